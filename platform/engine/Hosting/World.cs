@@ -1,0 +1,202 @@
+namespace Quiver.Engine;
+
+/// <summary>Where a system's work falls in the frame.</summary>
+public enum FramePhase
+{
+    /// <summary>After input is read, before physics.</summary>
+    Input,
+    /// <summary>Once per physics step, after the components' physics-step calls.</summary>
+    PhysicsStep,
+    /// <summary>With the delayed calls, after the sequences resume.</summary>
+    Tweens,
+    /// <summary>After the components' late calls (cameras).</summary>
+    Late,
+}
+
+/// <summary>Engine services (physics, tweens, camera brain, UI) that run each frame.</summary>
+public interface IFrameSystem
+{
+    FramePhase Phase { get; }
+    /// <summary>Lower runs first among systems of the same phase.</summary>
+    int Order => 0;
+    void Tick(World world, float deltaTime);
+}
+
+/// <summary>
+/// One running game: scenes, clocks, scheduler, input, random source, services. A host
+/// owns it and calls <see cref="Frame"/> once per frame. Components reach the world they
+/// live in through <see cref="Current"/>, which is per thread so tests can run side by side.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? _current;
+    private readonly List<IFrameSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private double _physicsAccumulator;
+    private bool _quitting;
+
+    public World(int? seed = null, string? dataDir = null)
+    {
+        Clock = new Clock();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Random = new RandomSource(seed);
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quiver-" + Environment.ProcessId);
+        _current = this;
+    }
+
+    public static World Current => _current ?? throw new InvalidOperationException("no world is running on this thread");
+    public static World? CurrentOrNull => _current;
+    /// <summary>Makes this world the one components on this thread see.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public Clock Clock { get; }
+    public Lifecycle Lifecycle { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public RandomSource Random { get; }
+    public PointerInput Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    /// <summary>Folder for saves, analytics and caches.</summary>
+    public string DataDir { get; set; }
+    /// <summary>Frames run so far in which the window did not have the focus (or the app was paused).</summary>
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Tests set this so that a fault in a hook fails the test instead of being logged.</summary>
+    public bool RethrowErrors { get; set; }
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Raised after an object or component is destroyed (tweens and physics let go of it).</summary>
+    public event Action<EngineObject>? ObjectDestroyed;
+
+    // ---- services ----
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T GetOrAddService<T>(Func<T> make) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var n = make();
+        _services[typeof(T)] = n;
+        return n;
+    }
+
+    // ---- systems ----
+    public void AddSystem(IFrameSystem s)
+    {
+        _systems.Add(s);
+        _systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveSystem(IFrameSystem s) => _systems.Remove(s);
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    private void TickSystems(FramePhase phase, float dt)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            if (s.Phase != phase) continue;
+            try { s.Tick(this, dt); }
+            catch (Exception e) { ReportError(null, e); }
+            Scheduler.RunSoon();
+        }
+    }
+
+    /// <summary>
+    /// One frame: input, physics steps, per-frame calls, sequences, tweens and delayed
+    /// calls, late calls, drawing, deferred destroys.
+    /// </summary>
+    public void Frame(float realDeltaSeconds, Action? draw = null)
+    {
+        _current = this;
+        Clock.Advance(realDeltaSeconds);
+        Input.BeginFrame();
+        Scenes.TickOperations();
+        Scheduler.RunSoon();
+        TickSystems(FramePhase.Input, Clock.FrameDeltaTime);
+        Lifecycle.FlushStarts();
+        Scheduler.RunSoon();
+
+        // physics at the fixed step over scaled time; none while time stands still
+        _physicsAccumulator += Clock.FrameDeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= Clock.FixedDeltaTime - 1e-9 && Clock.FrameDeltaTime > 0)
+        {
+            if (steps == Clock.MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; }
+            float step = Clock.FixedDeltaTime;
+            _physicsAccumulator -= step;
+            Clock.FixedTime += step;
+            Clock.InFixedStep = true;
+            Lifecycle.Dispatch(Lifecycle.Hook.Physics);
+            Scheduler.RunSoon();
+            TickSystems(FramePhase.PhysicsStep, step);
+            Clock.InFixedStep = false;
+            steps++;
+        }
+
+        Lifecycle.FlushStarts();
+        Lifecycle.Dispatch(Lifecycle.Hook.Frame);
+        Scheduler.RunSoon();
+        Scheduler.ResumeAll();
+        Scheduler.RunSoon();
+        Scheduler.AdvanceDelayed();
+        Scheduler.RunSoon();
+        TickSystems(FramePhase.Tweens, Clock.FrameDeltaTime);
+        Lifecycle.Dispatch(Lifecycle.Hook.Late);
+        Scheduler.RunSoon();
+        TickSystems(FramePhase.Late, Clock.FrameDeltaTime);
+        if (draw is not null)
+        {
+            try { draw(); }
+            catch (Exception e) { ReportError(null, e); }
+        }
+        Scheduler.RunSoon();
+        Lifecycle.FlushDestroys();
+    }
+
+    /// <summary>The application lost or regained the foreground (window focus, minimise, pause key).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        _current = this;
+        Lifecycle.Broadcast(c => c.OnApplicationPaused(paused));
+        Scheduler.RunSoon();
+    }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs the quitting hooks, then destroys every object so that destroyed hooks run (saves happen there).</summary>
+    public void Shutdown()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        _current = this;
+        Lifecycle.Broadcast(static c => c.OnApplicationQuitting());
+        Scheduler.RunSoon();
+        Scenes.UnloadAll();
+        Scheduler.Clear();
+    }
+
+    public void Dispose() => Shutdown();
+
+    internal void NotifyDestroyed(EngineObject o) => ObjectDestroyed?.Invoke(o);
+
+    internal void ReportError(Component? where, Exception e)
+    {
+        ErrorCount++;
+        if (RethrowErrors) throw new HookException(where, e);
+        Log.Error($"{(where is null ? "engine" : where.ToString())}: {e}");
+    }
+}
+
+/// <summary>A fault inside a component's hook, rethrown when <see cref="World.RethrowErrors"/> is on.</summary>
+public sealed class HookException(Component? where, Exception inner)
+    : Exception($"{(where is null ? "engine" : where.ToString())}: {inner.Message}", inner);

@@ -1,0 +1,238 @@
+namespace Quiver.Engine;
+
+/// <summary>
+/// Brings components alive, keeps the list of those that get per-frame calls, and runs
+/// deferred destroys. Every hook goes through <see cref="Call"/> so that one faulty
+/// component logs its error instead of stopping the frame.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly World _world;
+    private readonly List<Component> _live = new();
+    private Component[] _buffer = new Component[64];
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBuffer = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<Component> _scratch = new();
+
+    internal Lifecycle(World world) => _world = world;
+
+    /// <summary>Components that are enabled on active objects, in the order they were enabled.</summary>
+    public int LiveCount => _live.Count;
+
+    internal void Activate(Component c)
+    {
+        if (c._destroyed || !c.gameObject.activeInHierarchy) return;
+        if (!c._created)
+        {
+            c._created = true;
+            Call(c, static x => x.OnCreated());
+            if (c._destroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c.enabled && !c._liveEnabled) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c._liveEnabled = true;
+        c._registryIndex = _live.Count;
+        _live.Add(c);
+        Call(c, static x => x.OnEnabled());
+        if (!c._started && !c._startQueued && c._liveEnabled)
+        {
+            c._startQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c._liveEnabled) return;
+        c._liveEnabled = false;
+        int i = c._registryIndex;
+        int last = _live.Count - 1;
+        if (i >= 0 && i <= last && _live[i] == c)
+        {
+            _live[i] = _live[last];
+            _live[i]._registryIndex = i;
+            _live.RemoveAt(last);
+        }
+        c._registryIndex = -1;
+        Call(c, static x => x.OnDisabled());
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c._destroyed || !c.gameObject.activeInHierarchy) return;
+        if (c.enabled) Activate(c);
+        else Disable(c);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject root, bool nowActive)
+    {
+        if (nowActive) ActivateTree(root);
+        else DeactivateTree(root);
+    }
+
+    private void ActivateTree(SceneObject o)
+    {
+        if (o._destroyed || !o._activeSelf) return;
+        // a hook may add components or children; walk copies
+        _scratch.Clear();
+        _scratch.AddRange(o._components);
+        var comps = _scratch.ToArray();
+        foreach (var c in comps)
+        {
+            if (!o.activeInHierarchy) return;
+            Activate(c);
+        }
+        var children = o.transform._children.ToArray();
+        foreach (var ch in children)
+            if (ch.gameObject.activeInHierarchy) ActivateTree(ch.gameObject);
+    }
+
+    private void DeactivateTree(SceneObject o)
+    {
+        if (o._destroyed) return;
+        foreach (var c in o._components.ToArray())
+        {
+            _world.Scheduler.StopAll(c);
+            Disable(c);
+        }
+        foreach (var ch in o.transform._children.ToArray())
+            if (ch.gameObject._activeSelf) DeactivateTree(ch.gameObject);
+    }
+
+    // ---- per-frame dispatch ----
+    internal void FlushStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBuffer.Clear();
+            _startBuffer.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBuffer)
+            {
+                c._startQueued = false;
+                if (c._destroyed || c._started || !c._liveEnabled || DestroyPending(c)) continue;
+                c._started = true;
+                Call(c, static x => x.OnFirstFrame());
+            }
+        }
+        _startBuffer.Clear();
+    }
+
+    private static bool DestroyPending(Component c)
+    {
+        if (c._pendingDestroy) return true;
+        for (var t = c.gameObject.transform; t is not null; t = t.parent)
+            if (t.gameObject._pendingDestroy) return true;
+        return false;
+    }
+
+    internal enum Hook { Frame, Late, Physics }
+
+    internal void Dispatch(Hook hook)
+    {
+        int n = _live.Count;
+        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
+        _live.CopyTo(_buffer, 0);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _buffer[i];
+            _buffer[i] = null!;
+            if (!c._liveEnabled || !c._started || c._destroyed) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.Frame: c.OnFrame(); break;
+                    case Hook.Late: c.OnLateFrame(); break;
+                    default: c.OnPhysicsStep(); break;
+                }
+            }
+            catch (Exception e) { _world.ReportError(c, e); }
+        }
+    }
+
+    internal void Broadcast(Action<Component> action)
+    {
+        foreach (var s in _world.Scenes.AllScenesIncludingPersistent())
+            foreach (var root in s.Roots.ToArray())
+                foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
+                    if (c._created && !c._destroyed) Call(c, action);
+    }
+
+    internal void Call(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { _world.ReportError(c, e); }
+    }
+
+    // ---- destroy ----
+    internal void RequestDestroy(SceneObject o)
+    {
+        if (o._destroyed || o._pendingDestroy) return;
+        o._pendingDestroy = true;
+        _destroyQueue.Add(o);
+    }
+
+    internal void RequestDestroy(Component c)
+    {
+        if (c._destroyed || c._pendingDestroy) return;
+        c._pendingDestroy = true;
+        _destroyQueue.Add(c);
+    }
+
+    public bool IsPendingDestroy(EngineObject o) => o is SceneObject s ? s._pendingDestroy : o is Component c && c._pendingDestroy;
+
+    internal void FlushDestroys()
+    {
+        // destroy hooks may destroy more; keep going until the queue is empty
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject so: DestroyNow(so); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys at once: used by deferred destroys, scene unloads and shutdown.</summary>
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o._destroyed) return;
+        if (o.activeInHierarchy) DeactivateTree(o);
+        DestroyTree(o);
+        var p = o.transform._parent;
+        if (p is not null) o.transform.DetachFromParentRaw();
+        else o._scene?.RemoveRoot(o);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var c in o._components.ToArray()) DestroyComponentHooks(c);
+        foreach (var ch in o.transform._children.ToArray()) DestroyTree(ch.gameObject);
+        o._destroyed = true;
+        _world.NotifyDestroyed(o);
+    }
+
+    private void DestroyComponentHooks(Component c)
+    {
+        if (c._destroyed) return;
+        _world.Scheduler.StopAll(c);
+        Disable(c);
+        if (c._created) Call(c, static x => x.OnDestroyed());
+        c._destroyed = true;
+        _world.NotifyDestroyed(c);
+    }
+
+    internal void DestroyNow(Component c)
+    {
+        if (c._destroyed) return;
+        DestroyComponentHooks(c);
+        c.gameObject._components.Remove(c);
+    }
+}
