@@ -58,6 +58,7 @@ public sealed class World : IDisposable
     public RandomSource Random { get; }
     public PointerInput Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
+    public LayerTable Layers { get; } = new();
     /// <summary>Folder for saves, analytics and caches.</summary>
     public string DataDir { get; set; }
     /// <summary>Frames run so far in which the window did not have the focus (or the app was paused).</summary>
