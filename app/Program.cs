@@ -1,6 +1,3 @@
-using Quiver.Engine;
+using Quiver.App;
 
-var host = new HeadlessHost();
-host.Step(10);
-host.Dispose();
-return 0;
+return QuiverCommandLine.Run(args);

@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+using Quiver.Desktop;
+using Quiver.Engine;
+
+namespace Quiver.App;
+
+/// <summary>Plays the game (or one scene) in a window or headless.</summary>
+public static class PlayCommand
+{
+    public const string MainScene = "scenes/main.json";
+
+    public static int Run(PlayOptions o)
+    {
+        var dataDir = DataFolder.Prepare(o.DataDir, out var error);
+        if (dataDir is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
+
+        IHost host = o.Headless
+            ? new HeadlessHost(o.Seed, dataDir, width: o.Width, height: o.Height)
+            : new DesktopHost(new DesktopOptions { Width = o.Width, Height = o.Height, FpsCap = o.FpsCap, ScreenshotPath = o.Screenshot, Seed = o.Seed, DataDir = dataDir });
+        if (o.Headless && o.Screenshot is not null)
+            Console.Error.WriteLine("quiver: --screenshot needs the window; the headless run draws nothing");
+
+        // SIGINT and SIGTERM end the run after the current frame so the game saves on the way out
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.World.RequestQuit(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.World.RequestQuit(); });
+
+        try
+        {
+            var boot = Boot.Start(host, o);
+            if (boot.Error is not null)
+            {
+                Console.Error.WriteLine($"quiver: {boot.Error}");
+                return QuiverCommandLine.BadInput;
+            }
+            host.Run(o.Frames ?? 0);
+            return boot.Outcome();
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+}
