@@ -90,7 +90,10 @@ public sealed class SceneManager
         if (_active is null || !_active.IsLoaded || _active.Name == "<untitled>" && _active.Roots.Count == 0) _active = scene;
         // roots were built detached; bring them alive in file order
         foreach (var root in scene.Roots.ToArray())
+        {
+            root.ClearDetachedRecursive();
             if (root.activeInHierarchy) _world.Lifecycle.OnHierarchyActiveChanged(root, true);
+        }
         yield return 1f;
     }
 

@@ -175,7 +175,7 @@ public sealed class SceneObject : EngineObject
         if (activeInHierarchy) World.Lifecycle.OnHierarchyActiveChanged(this, true);
     }
 
-    private void ClearDetachedRecursive()
+    internal void ClearDetachedRecursive()
     {
         _detached = false;
         foreach (var c in transform._children) c.gameObject.ClearDetachedRecursive();

@@ -6,7 +6,9 @@ namespace Quiver.Engine.Tests.Objects;
 /// <summary>Records every hook into a shared journal so tests can pin the order.</summary>
 public sealed class Probe : Component
 {
-    public static List<string> Journal = new();
+    // per thread: test classes run side by side
+    [ThreadStatic] private static List<string>? _journal;
+    public static List<string> Journal { get => _journal ??= new(); set => _journal = value; }
     public string label = "p";
     public bool destroySelfInFirstFrame;
     public bool destroySelfOnCreated;
