@@ -1,0 +1,41 @@
+namespace Quiver.Engine;
+
+/// <summary>
+/// The preference store of the current world. A getter returns its default when the key
+/// is absent or holds another type (an int is not read as a float, nor the reverse).
+/// Without a store installed, the world gets an in-memory one.
+/// </summary>
+public static class Prefs
+{
+    public static IPrefsStore Store
+    {
+        get
+        {
+            var world = World.Current;
+            return world.GetService<IPrefsStore>() ?? world.GetOrAddService<IPrefsStore>(static () => new MemoryPrefsStore());
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Store.TryGet(key, out var v) && v.Kind == PrefKind.Int ? v.IntValue : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        Store.TryGet(key, out var v) && v.Kind == PrefKind.Float ? v.FloatValue : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Store.TryGet(key, out var v) && v.Kind == PrefKind.String ? v.StringValue! : defaultValue;
+
+    public static void SetInt(string key, int value) => Store.Set(Checked(key), PrefValue.Of(value));
+    public static void SetFloat(string key, float value) => Store.Set(Checked(key), PrefValue.Of(value));
+    public static void SetString(string key, string value) => Store.Set(Checked(key), PrefValue.Of(value ?? ""));
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Flushes the store to disk; false when the write failed (the reason is logged).</summary>
+    public static bool Save() => Store.Save();
+
+    private static string Checked(string key) =>
+        string.IsNullOrEmpty(key) ? throw new ArgumentException("a preference key must not be empty", nameof(key)) : key;
+}
