@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Quiver.Engine;
+
+/// <summary>
+/// Preferences kept in <c>prefs.json</c> in the data folder: one JSON object of key to value.
+/// Ints are JSON integers; floats always carry a decimal point or an exponent ("1.0", "2.5E-07"),
+/// and a float that is not a finite number is written as <c>{"float": "NaN"}</c>; strings are
+/// JSON strings. So a value reads back as the type it was stored with.
+///
+/// Saving never leaves an unreadable file behind, whenever the process dies: the new
+/// contents go to a temporary file in the same folder, which is synced to disk; the
+/// current file, if it was good, is kept as <c>prefs.json.bak</c>; then the temporary file is
+/// renamed over <c>prefs.json</c> in one step. Loading falls back to the backup when the main
+/// file is missing, empty or damaged, and starts empty (with one warning) when both are.
+/// </summary>
+public sealed class FilePrefsStore : IPrefsStore
+{
+    public const string FileName = "prefs.json";
+    public const string BackupSuffix = ".bak";
+    private const string TempSuffix = ".tmp";
+
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+    private bool _mainIsGood;  // prefs.json holds a complete save: safe to keep as the backup
+    private int _saveCounter;
+    private bool _saveFailureLogged;
+
+    public FilePrefsStore(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        MainPath = Path.Combine(Folder, FileName);
+        BackupPath = MainPath + BackupSuffix;
+        Load();
+    }
+
+    public string Folder { get; }
+    public string MainPath { get; }
+    public string BackupPath { get; }
+    /// <summary>Which file the values came from: the main file, the backup, or neither.</summary>
+    public PrefsSource LoadedFrom { get; private set; }
+
+    /// <summary>Runs after the temporary file is written and synced, before it replaces the main file (tests stop a save there).</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
+
+    public void Set(string key, PrefValue value)
+    {
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    // ---- loading ----
+
+    private void Load()
+    {
+        RemoveLeftoverTemps();
+        var main = TryRead(MainPath, out var mainProblem);
+        if (main is not null)
+        {
+            Fill(main);
+            _mainIsGood = true;
+            LoadedFrom = PrefsSource.Main;
+            return;
+        }
+        var backup = TryRead(BackupPath, out var backupProblem);
+        if (backup is not null)
+        {
+            Fill(backup);
+            LoadedFrom = PrefsSource.Backup;
+            Log.Warning($"preferences: {MainPath} {mainProblem}; using the backup {BackupPath}");
+            return;
+        }
+        LoadedFrom = PrefsSource.None;
+        // a first run has neither file, and that is no news
+        if (mainProblem != Missing || backupProblem != Missing)
+            Log.Warning($"preferences: {MainPath} {mainProblem} and {BackupPath} {backupProblem}; starting with empty preferences");
+    }
+
+    private const string Missing = "is missing";
+
+    private void Fill(Dictionary<string, PrefValue> values)
+    {
+        foreach (var (k, v) in values) _values[k] = v;
+    }
+
+    /// <summary>The values of one file, or null with the reason it cannot be used.</summary>
+    private static Dictionary<string, PrefValue>? TryRead(string path, out string problem)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) { problem = Missing; return null; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read ({e.Message})";
+            return null;
+        }
+        if (bytes.AsSpan().Trim(" \t\r\n"u8).IsEmpty) { problem = "is empty"; return null; }
+        return Parse(bytes, out problem);
+    }
+
+    internal static Dictionary<string, PrefValue>? Parse(ReadOnlySpan<byte> json, out string problem)
+    {
+        var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        var skipped = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "does not hold a JSON object"; return null; }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (TryValue(p.Value, out var v)) values[p.Name] = v;
+                else skipped.Add(p.Name);
+            }
+        }
+        catch (JsonException e)
+        {
+            problem = $"is damaged ({e.Message})";
+            return null;
+        }
+        if (skipped.Count > 0)
+            Log.Warning($"preferences: ignored {skipped.Count} value(s) of a kind the store does not keep: {string.Join(", ", skipped)}");
+        problem = "";
+        return values;
+    }
+
+    private static bool TryValue(JsonElement e, out PrefValue value)
+    {
+        value = default;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                value = PrefValue.Of(e.GetString()!);
+                return true;
+            case JsonValueKind.Number:
+                // a number without a point or exponent is an int; one that does not fit is not ours
+                var raw = e.GetRawText();
+                if (raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0)
+                {
+                    if (!e.TryGetInt32(out var i)) return false;
+                    value = PrefValue.Of(i);
+                    return true;
+                }
+                if (!float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return false;
+                value = PrefValue.Of(f);
+                return true;
+            case JsonValueKind.Object:
+                if (e.TryGetProperty("float", out var tagged) && tagged.ValueKind == JsonValueKind.String
+                    && float.TryParse(tagged.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var nf))
+                {
+                    value = PrefValue.Of(nf);
+                    return true;
+                }
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    // ---- saving ----
+
+    public bool Save()
+    {
+        if (!_dirty && _mainIsGood) return true;
+        string? temp = null;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = Serialize(_values);
+            temp = $"{MainPath}.{Environment.ProcessId}.{++_saveCounter}{TempSuffix}";
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(temp);
+
+            if (File.Exists(MainPath))
+            {
+                // keep the file being replaced: as the backup when it was good, aside when it was not
+                var keepAs = _mainIsGood ? BackupPath : MainPath + ".unreadable";
+                DurableFile.Snapshot(MainPath, keepAs);
+            }
+            File.Move(temp, MainPath, overwrite: true);
+            temp = null;
+            DurableFile.SyncFolder(Folder);
+            _mainIsGood = true;
+            _dirty = false;
+            _saveFailureLogged = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // a full or read-only disk must not take the game down; the values stay in memory
+            if (!_saveFailureLogged) Log.Error($"preferences: could not save {MainPath}: {e.Message}");
+            _saveFailureLogged = true;
+            return false;
+        }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    internal static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            var keys = new List<string>(values.Keys);
+            keys.Sort(StringComparer.Ordinal);
+            foreach (var k in keys)
+            {
+                var v = values[k];
+                w.WritePropertyName(k);
+                switch (v.Kind)
+                {
+                    case PrefKind.Int:
+                        w.WriteNumberValue(v.IntValue);
+                        break;
+                    case PrefKind.Float:
+                        WriteFloat(w, v.FloatValue);
+                        break;
+                    default:
+                        w.WriteStringValue(v.StringValue);
+                        break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.ToArray();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, float f)
+    {
+        if (!float.IsFinite(f))
+        {
+            w.WriteStartObject();
+            w.WriteString("float", f.ToString(CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+            return;
+        }
+        var s = f.ToString("R", CultureInfo.InvariantCulture);
+        if (s.AsSpan().IndexOfAny('.', 'E', 'e') < 0) s += ".0";
+        w.WriteRawValue(s);
+    }
+
+    /// <summary>Temporary files of a save that never finished (the process died) are never read; they go.</summary>
+    private void RemoveLeftoverTemps()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var f in Directory.EnumerateFiles(Folder, FileName + ".*" + TempSuffix)) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
