@@ -1,0 +1,105 @@
+using Quiver.Engine;
+using Quiver.Game.Sound;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>
+/// The entry point of the game's own logic, in the main scene: fixes the frame rate, loads the
+/// save into the board, starts the music and the first screen, starts and restarts missions,
+/// and saves when the game is paused or closed.
+/// </summary>
+public sealed class GameManager : Component
+{
+    /// <summary>The game manager created last.</summary>
+    public static GameManager? Instance
+    {
+        get => World.CurrentOrNull?.GetService<GameManager>();
+        private set { if (value is not null) value.World.SetService(value); }
+    }
+
+    public SharedBool? alarm;
+    public Signal? restartEvent;
+    public SharedBool? isPlaying;
+    /// <summary>Hit effect on targets, placed and emitted by the arrow.</summary>
+    public SceneObject? blood;
+    /// <summary>Hit effect on other surfaces.</summary>
+    public SceneObject? dust;
+    public SharedInt? arrowUseCount;
+    public Signal? levelCompleteEvent;
+    public DataManager? dataManager;
+    public Component? metricCalculator;
+    public Component? gameHudManager;
+    public Component? mainMenuManager;
+    public Component? chapterManager;
+    public Component? loadingPanel;
+    /// <summary>The player's normal parent; the helicopter mission moves the player back under it.</summary>
+    public SceneObject? playerParent;
+
+    public const int FrameRate = 60;
+
+    private IGameHud? Hud => gameHudManager as IGameHud;
+    private IMainMenu? MainMenu => mainMenuManager as IMainMenu;
+    private IChapterManager? Chapters => chapterManager as IChapterManager;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // the pointer input is single-touch already: only the first finger is ever reported
+        var clock = World.Clock;
+        clock.TargetFrameRate = FrameRate;
+        clock.VSync = false;
+        dataManager?.Init();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        (metricCalculator as IMetricCalculator)?.Init();
+        levelCompleteEvent?.Register(OnLevelCompleted);
+        Services.Analytics.GameplayStarted();
+        SoundManager.PlayMusic("music");
+        if (dataManager is not null && dataManager.levelInfos.Count == 1)
+        {
+            // the first mission has not been finished yet: straight into it
+            MainMenu?.Hide();
+            Chapters?.Play();
+        }
+        else
+        {
+            (loadingPanel as ILoadingPanel)?.Hide();
+            MainMenu?.Show();
+        }
+    }
+
+    /// <summary>Starts the loaded mission (the lobby's tap to play).</summary>
+    public void Play(LevelInfo levelInfo)
+    {
+        SoundManager.PlaySoundEffect("mission_start");
+        isPlaying?.SetValue(true);
+        Hud?.Show(levelInfo);
+        Chapters?.GoNextPoint();
+        arrowUseCount?.SetValue(0);
+    }
+
+    public void RestartLevel()
+    {
+        isPlaying?.SetValue(false);
+        alarm?.SetValue(false);
+        restartEvent?.Raise();
+        Hud?.Hide();
+        Chapters?.Restart();
+    }
+
+    private void OnLevelCompleted() => Hud?.Hide();
+
+    protected override void OnApplicationPaused(bool paused)
+    {
+        if (paused) dataManager?.SaveToStore();
+    }
+
+    protected override void OnDestroyed()
+    {
+        levelCompleteEvent?.Unregister(OnLevelCompleted);
+        dataManager?.SaveToStore();
+        if (World.GetService<GameManager>() == this) World.SetService<GameManager>(null!);
+    }
+}

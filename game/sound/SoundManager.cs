@@ -1,0 +1,138 @@
+using System.Collections;
+using Quiver.Engine;
+
+namespace Quiver.Game.Sound;
+
+/// <summary>
+/// Plays every sound of the game by name. A request loads the library entry, picks a variant
+/// (not the one played last, where there is a choice), creates a sound object under the
+/// persistent "SoundParent" and plays it; the object goes when the sound has finished. Music
+/// differs only in that a request is ignored while that music is already playing.
+/// </summary>
+public static class SoundManager
+{
+    /// <summary>Draws made to avoid repeating the last variant before the last draw is taken as it is.</summary>
+    public const int VariantDraws = 5;
+
+    private sealed class State
+    {
+        public readonly List<SoundController> activeSounds = new();
+        public readonly List<SoundController> loadingSounds = new();
+        public readonly Dictionary<string, int> lastPlayedIndex = new(StringComparer.Ordinal);
+        public SoundParent? soundParent;
+    }
+
+    private static State Current
+    {
+        get
+        {
+            var world = World.Current;
+            var s = world.GetService<State>();
+            if (s is not null) return s;
+            s = new State();
+            world.SetService(s);
+            var parent = new SceneObject("SoundParent");
+            s.soundParent = parent.AddComponent<SoundParent>();
+            SceneObject.KeepAcrossLoads(parent);
+            return s;
+        }
+    }
+
+    /// <summary>Sounds started and not yet finished, in start order.</summary>
+    public static IReadOnlyList<SoundController> ActiveSounds => Current.activeSounds;
+    /// <summary>Sounds asked for whose entry is still loading.</summary>
+    public static IReadOnlyList<SoundController> LoadingSounds => Current.loadingSounds;
+    public static SoundParent? Parent => Current.soundParent;
+
+    public static void PlaySoundEffect(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        Play(key);
+    }
+
+    /// <summary>Plays music unless a sound of that name is playing or already on its way.</summary>
+    public static void PlayMusic(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        var s = Current;
+        // a second request in the same frame would otherwise start the same piece twice
+        if (Find(s.activeSounds, key) is not null || Find(s.loadingSounds, key) is not null) return;
+        Play(key);
+    }
+
+    /// <summary>Fades out every sound of that name; one still loading never starts.</summary>
+    public static void StopSound(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        var s = Current;
+        foreach (var c in s.activeSounds) if (c.key == key) c.FadeOut();
+        foreach (var c in s.loadingSounds) if (c.key == key) c.FadeOut();
+    }
+
+    /// <summary>The first playing sound of that name, else one still loading (so that a kill reaches it), else none.</summary>
+    public static SoundController? GetSound(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return null;
+        var s = Current;
+        return Find(s.activeSounds, key) ?? Find(s.loadingSounds, key);
+    }
+
+    private static SoundController? Find(List<SoundController> list, string key)
+    {
+        foreach (var c in list) if (c && c.key == key) return c;
+        return null;
+    }
+
+    private static void Play(string key)
+    {
+        var s = Current;
+        var parent = s.soundParent;
+        if (!parent) return;
+        var obj = new SceneObject(key);
+        obj.transform.SetParent(parent!.transform, worldPositionStays: false);
+        obj.transform.localPosition = default;
+        var controller = obj.AddComponent<SoundController>();
+        controller.MarkLoading(key);
+        s.loadingSounds.Add(controller);
+        parent.StartSequence(Load(s, controller, key));
+    }
+
+    private static IEnumerator Load(State s, SoundController controller, string key)
+    {
+        var op = SoundLibrary.IsValidName(key) ? SoundLibrary.Of(World.Current).Load(SoundLibrary.PathOf(key)) : null;
+        if (op is not null) yield return op;
+        var item = op?.Result as SoundItem;
+        if (item is not null && item.Count > 0) yield return item.Prepare();
+
+        s.loadingSounds.Remove(controller);
+        if (!controller) yield break;
+        if (item is null || item.Count == 0 || controller.CancelledWhileLoading)
+        {
+            SceneObject.Destroy(controller.gameObject);
+            yield break;
+        }
+        int index = ChooseVariant(s, key, item.Count);
+        var clip = item.ClipOf(index);
+        if (clip is null) { SceneObject.Destroy(controller.gameObject); yield break; }
+        var source = controller.gameObject.AddComponent<AudioSource>();
+        item.items[index].ApplyTo(source, clip);
+        controller.source = source;
+        controller.Run(key, c => s.activeSounds.Remove(c));
+        s.activeSounds.Add(controller);
+    }
+
+    private static int ChooseVariant(State s, string key, int count)
+    {
+        if (count <= 1) return 0;
+        var random = World.Current.Random;
+        int index;
+        if (s.lastPlayedIndex.TryGetValue(key, out int last))
+        {
+            index = random.Range(0, count);
+            for (int draw = 1; draw < VariantDraws && index == last; draw++) index = random.Range(0, count);
+        }
+        else index = random.Range(0, count);
+        s.lastPlayedIndex[key] = index;
+        return index;
+    }
+}
