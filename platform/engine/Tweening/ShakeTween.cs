@@ -31,6 +31,7 @@ internal sealed class ShakeTween : Tween
         _getVector = getV; _setVector = setV; _getRotation = getQ; _setRotation = setQ;
         _points = points; _punch = punch; _swings = swings; _elasticity = elasticity;
         Configure(target);
+        engine.Add(this);
     }
 
     internal static ShakeTween ForVector(TweenEngine engine, object? target, Func<Vector3> get, Action<Vector3> set,
@@ -46,6 +47,8 @@ internal sealed class ShakeTween : Tween
     internal static ShakeTween ForRotation(TweenEngine engine, object? target, Func<Quaternion> get, Action<Quaternion> set,
         float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
+        ArgumentNullException.ThrowIfNull(get);
+        ArgumentNullException.ThrowIfNull(set);
         var points = Path(engine.World.Random, duration, strength, vibrato, randomness, fadeOut, ignoreZ: false);
         return new ShakeTween(engine, target, duration, null, null, get, set, points, default, 0, 0);
     }

@@ -43,13 +43,12 @@ public abstract class Tween
         _engine = engine;
         _duration = float.IsFinite(duration) && duration > 0f ? duration : 0d;
         _ease = ease;
-        engine.Add(this);
     }
 
     // ---- state ----
     /// <summary>False once it has completed or been killed, or its object is gone.</summary>
     public bool IsActive => !_killed && !LifeGone;
-    /// <summary>Active, not paused, and not inside a sequence (a sequence drives its own).</summary>
+    /// <summary>Active and not paused (inside a sequence, the sequence's state is what counts).</summary>
     public bool IsPlaying => IsActive && !_paused;
     /// <summary>Has passed its delay and taken its start value.</summary>
     public bool IsStarted => _started;

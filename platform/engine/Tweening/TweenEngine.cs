@@ -33,9 +33,8 @@ public sealed class TweenEngine : IFrameSystem
     {
         get
         {
-            Sweep();
             int n = 0;
-            foreach (var t in _tweens) if (!t._killed && t._parent is null) n++;
+            foreach (var t in _tweens) if (t._parent is null && t.IsActive) n++;
             return n;
         }
     }
@@ -87,7 +86,9 @@ public sealed class TweenEngine : IFrameSystem
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }
 
-    // Destroys come in bursts (a scene unload is thousands); one sweep later is enough.
+    // Destroys come in bursts (a scene unload is thousands), so the tweens of gone objects
+    // are let go in one sweep at the next tween phase, where their kill callbacks run.
+    // Until then they already read as inactive and are skipped by every query.
     private void OnObjectDestroyed(EngineObject o) => _sweepPending = true;
 
     private void Sweep()
@@ -105,7 +106,6 @@ public sealed class TweenEngine : IFrameSystem
     internal int KillTarget(object target, bool complete)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Sweep();
         int killed = 0;
         int n = _tweens.Count; // tweens made by completions are not this call's business
         for (int i = 0; i < n; i++)
@@ -119,7 +119,7 @@ public sealed class TweenEngine : IFrameSystem
 
     private static int KillIn(Tween t, object target, bool complete)
     {
-        if (t._killed) return 0;
+        if (!t.IsActive) return 0;
         if (Matches(t._target, target))
         {
             t.Kill(complete);
@@ -150,7 +150,7 @@ public sealed class TweenEngine : IFrameSystem
         for (int i = 0; i < n; i++)
         {
             var t = _tweens[i];
-            if (t._killed || t._parent is not null) continue;
+            if (t._parent is not null || !t.IsActive) continue;
             t.Kill(complete);
             killed++;
         }
@@ -160,16 +160,15 @@ public sealed class TweenEngine : IFrameSystem
     internal int CountOf(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Sweep();
         int count = 0;
         foreach (var t in _tweens)
-            if (!t._killed && t._parent is null) count += CountIn(t, target);
+            if (t._parent is null) count += CountIn(t, target);
         return count;
     }
 
     private static int CountIn(Tween t, object target)
     {
-        if (t._killed || t.LifeGone) return 0;
+        if (!t.IsActive) return 0;
         int count = Matches(t._target, target) ? 1 : 0;
         if (t is TweenSequence s)
             foreach (var child in s.Children()) count += CountIn(child, target);

@@ -21,7 +21,11 @@ public sealed class TweenSequence : Tween
     private double _lastStart;
     private double _cursor = -1; // timeline position; below 0 before the first pass
 
-    internal TweenSequence(TweenEngine engine, object? target) : base(engine, 0f, Ease.Linear) => Configure(target);
+    internal TweenSequence(TweenEngine engine, object? target) : base(engine, 0f, Ease.Linear)
+    {
+        Configure(target);
+        engine.Add(this);
+    }
 
     /// <summary>Tweens and callbacks on the timeline.</summary>
     public int EntryCount => _entries.Count;

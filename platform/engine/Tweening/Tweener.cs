@@ -21,6 +21,7 @@ public sealed class Tweener<T> : Tween where T : struct
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
         _endArgument = endValue;
         Configure(target);
+        engine.Add(this);
     }
 
     /// <summary>The value it starts from (known once started, or after From).</summary>
