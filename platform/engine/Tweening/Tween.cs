@@ -7,6 +7,7 @@ namespace Quiver.Engine;
 /// world. A tween starts on its own, takes its start value when its delay has passed, and
 /// is let go once it completes or is killed; it also dies with its target's object or the
 /// object it is linked to. Settings are chained through <see cref="TweenSettings"/>.
+/// Tweens ease out (quad) unless told otherwise; sequences, shakes and punches run linear.
 /// </summary>
 public abstract class Tween
 {

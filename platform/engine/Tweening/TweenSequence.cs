@@ -44,23 +44,26 @@ public sealed class TweenSequence : Tween
     }
 
     /// <summary>Puts the tween at the end of the timeline.</summary>
-    public TweenSequence Append(Tween tween) => Insert(_duration, tween);
+    public TweenSequence Append(Tween tween) => InsertAt(_duration, tween);
 
     /// <summary>Puts the tween beside the last one added, starting with it.</summary>
-    public TweenSequence Join(Tween tween) => Insert(_lastStart, tween);
+    public TweenSequence Join(Tween tween) => InsertAt(_lastStart, tween);
 
     /// <summary>Moves everything later by the tween's length and puts it at the start.</summary>
     public TweenSequence Prepend(Tween tween)
     {
         if (Locked("Prepend") || !Adoptable(tween)) return this;
         Shift(tween.FullDuration);
-        return Insert(0, tween);
+        return InsertAt(0, tween);
     }
 
-    public TweenSequence Insert(double atSeconds, Tween tween)
+    /// <summary>Puts the tween at a time of the timeline, beside whatever is there.</summary>
+    public TweenSequence Insert(float atSeconds, Tween tween) =>
+        InsertAt(float.IsFinite(atSeconds) && atSeconds > 0 ? atSeconds : 0, tween);
+
+    private TweenSequence InsertAt(double at, Tween tween)
     {
         if (Locked("Insert") || !Adoptable(tween)) return this;
-        double at = Math.Max(0, double.IsFinite(atSeconds) ? atSeconds : 0);
         tween._parent = this;
         double end = at + tween.FullDuration;
         _entries.Add(new Entry { Start = at, End = end, Tween = tween });
@@ -83,15 +86,17 @@ public sealed class TweenSequence : Tween
         return this;
     }
 
-    public TweenSequence AppendCallback(Action callback) => InsertCallback(_duration, callback);
+    public TweenSequence AppendCallback(Action callback) => InsertCallbackAt(_duration, callback);
 
-    public TweenSequence PrependCallback(Action callback) => InsertCallback(0, callback);
+    public TweenSequence PrependCallback(Action callback) => InsertCallbackAt(0, callback);
 
-    public TweenSequence InsertCallback(double atSeconds, Action callback)
+    public TweenSequence InsertCallback(float atSeconds, Action callback) =>
+        InsertCallbackAt(float.IsFinite(atSeconds) && atSeconds > 0 ? atSeconds : 0, callback);
+
+    private TweenSequence InsertCallbackAt(double at, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (Locked("InsertCallback")) return this;
-        double at = Math.Max(0, double.IsFinite(atSeconds) ? atSeconds : 0);
         _entries.Add(new Entry { Start = at, End = at, Callback = callback });
         if (at > _duration) _duration = at;
         return this;

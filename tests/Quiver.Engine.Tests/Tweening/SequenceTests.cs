@@ -16,7 +16,7 @@ public class SequenceTests
             .Join(Tween.To(null, () => b, x => b = x, 1f, 0.2f).OnStart(k.Note("b")))     // 0.1 .. 0.3
             .AppendInterval(0.1f)                                                         // 0.3 .. 0.4
             .AppendCallback(k.Note("after-interval"))                                     // 0.4
-            .InsertCallback(0.04, k.Note("inserted"))                                     // 0.14
+            .InsertCallback(0.04f, k.Note("inserted"))                                     // 0.14
             .PrependInterval(0.1f)
             .OnComplete(k.Note("complete"));
         Assert.Equal(0.4f, s.Duration(), 5);
@@ -32,10 +32,10 @@ public class SequenceTests
         using var k = new TweenTestKit(frameTime: 0.3f);
         float v = 0;
         Tween.Sequence()
-            .InsertCallback(0.25, k.Note("late"))
-            .Insert(0.2, Tween.To(null, () => v, x => v = x, 1f, 0.01f).OnStart(k.Note("start")).OnComplete(k.Note("done")))
-            .InsertCallback(0.1, k.Note("early"))
-            .InsertCallback(0.25, k.Note("late-too"));
+            .InsertCallback(0.25f, k.Note("late"))
+            .Insert(0.2f, Tween.To(null, () => v, x => v = x, 1f, 0.01f).OnStart(k.Note("start")).OnComplete(k.Note("done")))
+            .InsertCallback(0.1f, k.Note("early"))
+            .InsertCallback(0.25f, k.Note("late-too"));
         k.Step();
         Assert.Equal(new[] { "early@1", "start@1", "done@1", "late@1", "late-too@1" }, k.Journal);
     }
