@@ -1,0 +1,89 @@
+namespace Quiver.Engine;
+
+/// <summary>
+/// Checks a whole content folder: every file parses, every data asset, prefab and scene
+/// builds (in a scratch world, detached, so no hook runs), every reference resolves and
+/// every prefab and asset name is used once.
+/// </summary>
+public static class ContentValidator
+{
+    public static IReadOnlyList<ContentFault> Validate(string contentRoot)
+    {
+        var faults = new List<ContentFault>();
+        if (!Directory.Exists(contentRoot))
+        {
+            faults.Add(new ContentFault(contentRoot, null, null, "content folder not found"));
+            return faults;
+        }
+        var previous = World.CurrentOrNull;
+        var world = new World(seed: 0);
+        try
+        {
+            // faults come back as a list; the library's own error lines would only repeat them
+            var lib = new ContentLibrary(world, contentRoot) { Quiet = true };
+            faults.AddRange(lib.LayerFaults);
+            foreach (var (name, files) in lib.DuplicateNames())
+                foreach (var f in files)
+                    faults.Add(new ContentFault(f, null, null,
+                        $"the name '{name}' is also used by {string.Join(" and ", files.Where(x => x != f))}; prefab and asset names must be unique"));
+            foreach (var rel in lib.AllJsonFiles()) CheckFile(lib, world, rel, faults);
+        }
+        finally
+        {
+            world.Shutdown();
+            previous?.MakeCurrent();
+        }
+        return faults.Distinct().OrderBy(f => f.File, StringComparer.Ordinal).ToList();
+    }
+
+    private static void CheckFile(ContentLibrary lib, World world, string rel, List<ContentFault> faults)
+    {
+        if (rel == ContentLibrary.LayersFile) return;
+        var own = new List<ContentFault>();
+        string? kind;
+        using (var doc = ContentLibrary.ReadJson(lib.FullPath(rel), rel, own))
+        {
+            if (doc is null) { faults.AddRange(own); return; }
+            // a JSON file without a kind is data of another format (recordings); it only has to parse
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("kind", out _)) return;
+            kind = ContentLibrary.KindOf(doc.RootElement, rel, own);
+        }
+        faults.AddRange(own);
+        bool resource = rel.StartsWith(ContentLibrary.ResourcesFolder + "/", StringComparison.Ordinal);
+        switch (kind)
+        {
+            case "scene":
+                var compiled = lib.CompileScene(rel, faults);
+                if (compiled is not null) BuildDetached(compiled, world, faults);
+                break;
+            case "prefab":
+            case "asset":
+                if (resource) lib.LoadResource(rel[(ContentLibrary.ResourcesFolder.Length + 1)..], faults);
+                else
+                {
+                    var name = Path.GetFileNameWithoutExtension(rel);
+                    var e = lib.FindEntry(name, kind == "asset" ? EntryKind.Asset : EntryKind.Prefab, out _);
+                    if (e is null || e.File != rel) return; // a duplicate name, reported above
+                    faults.AddRange(e.AllFaults());
+                    if (!e.Broken && e.Doc is not null) BuildDetached(e.Doc, world, faults);
+                }
+                break;
+            case "layers":
+                faults.Add(new ContentFault(rel, null, null, $"the layer table lives in {ContentLibrary.LayersFile} at the top of content/"));
+                break;
+            case null:
+                break;
+            default:
+                faults.Add(new ContentFault(rel, null, "kind", $"unknown kind \"{kind}\" (expected scene, prefab, asset or layers)"));
+                break;
+        }
+    }
+
+    /// <summary>Builds the objects without attaching them: constructors and field setters run, hooks do not.</summary>
+    private static void BuildDetached(CompiledDoc doc, World world, List<ContentFault> faults)
+    {
+        var b = new DocBuilder(doc, world);
+        b.Finish();
+        faults.AddRange(b.Faults);
+    }
+}
