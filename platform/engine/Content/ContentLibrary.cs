@@ -492,7 +492,7 @@ public sealed partial class ContentLibrary : ISceneLoader
 
     /// <summary>
     /// One slice per frame: check and compile the whole file, then build objects a slice at a
-    /// time, detached; last, hand the roots to the scene, which the scene manager brings alive.
+    /// time, detached; last, hand the roots to the scene.
     /// A fault anywhere fails the load before any object exists in the world.
     /// </summary>
     public IEnumerable<float> Load(World world, string path, Scene into)
@@ -506,18 +506,8 @@ public sealed partial class ContentLibrary : ISceneLoader
         while (!b.BuildSome(SliceNodes)) yield return 0.1f + 0.8f * b.Built / b.Total;
         var roots = b.Finish();
         if (b.Faults.Count > 0) throw new ContentException($"scene {path} cannot load, {b.Faults.Count} fault(s):\n{ContentFault.Describe(b.Faults)}");
-        foreach (var r in roots)
-        {
-            r.SetSceneRecursive(into);
-            MarkAttached(r);
-            into.AddRoot(r);
-        }
-    }
-
-    private static void MarkAttached(SceneObject o)
-    {
-        o._detached = false;
-        foreach (var c in o.transform._children) MarkAttached(c.gameObject);
+        // still detached: the scene manager brings them alive once the load is complete
+        foreach (var r in roots) SceneBuildAccess.AddRoot(into, r);
     }
 
     // ---- resources ----
