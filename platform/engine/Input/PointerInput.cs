@@ -11,6 +11,7 @@ public sealed class PointerInput
 {
     private bool _rawPressed, _wasPressed;
     private Vector2 _rawPosition;
+    private Vector2 _rawScroll;
     private readonly HashSet<GameKey> _rawKeys = new();
     private readonly HashSet<GameKey> _keysDown = new();
     private readonly HashSet<GameKey> _keysPrev = new();
@@ -21,6 +22,8 @@ public sealed class PointerInput
     public bool ReleasedThisFrame { get; private set; }
     /// <summary>Movement since the previous frame, in pixels.</summary>
     public Vector2 Delta { get; private set; }
+    /// <summary>Mouse wheel movement this frame, in notches (y positive turns away from the player).</summary>
+    public Vector2 ScrollDelta { get; private set; }
 
     /// <summary>The host's report; takes effect at the next frame.</summary>
     public void SetPointer(Vector2 position, bool pressed)
@@ -28,6 +31,9 @@ public sealed class PointerInput
         _rawPosition = position;
         _rawPressed = pressed;
     }
+
+    /// <summary>The host's report of wheel movement; adds up until the next frame.</summary>
+    public void AddScroll(Vector2 notches) => _rawScroll += notches;
 
     public void SetKey(GameKey key, bool down)
     {
@@ -41,6 +47,8 @@ public sealed class PointerInput
     internal void BeginFrame()
     {
         Delta = _rawPosition - Position;
+        ScrollDelta = _rawScroll;
+        _rawScroll = Vector2.Zero;
         Position = _rawPosition;
         Pressed = _rawPressed;
         PressedThisFrame = _rawPressed && !_wasPressed;

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Quiver.Engine.UI;
+
+/// <summary>
+/// A call written in content: a public method of a component of the scene, with no
+/// argument or one (a string, int, float or bool written as text).
+/// </summary>
+public sealed class PersistentCall
+{
+    public Component? target;
+    public string method = "";
+    public string? argument;
+
+    private Action? _bound;
+    private bool _reported;
+
+    internal void Invoke()
+    {
+        if (_bound is null && !TryBind(out var error))
+        {
+            if (!_reported) { Log.Error(error); _reported = true; }
+            return;
+        }
+        _bound!();
+    }
+
+    /// <summary>Checks the call can run, naming what is wrong if not.</summary>
+    public bool TryBind(out string error)
+    {
+        error = "";
+        if (target is null || target.IsDestroyed) { error = $"button call '{method}': its target is missing"; return false; }
+        var type = target.GetType();
+        var mi = FindMethod(type, method, argument is not null);
+        if (mi is null)
+        {
+            error = $"button call on {target}: {type.Name} has no public method '{method}'"
+                + (argument is null ? " without arguments" : " taking one argument");
+            return false;
+        }
+        var ps = mi.GetParameters();
+        if (ps.Length == 0) { var t = target; _bound = () => mi.Invoke(t, null); return true; }
+        if (!TryConvert(argument!, ps[0].ParameterType, out var value))
+        {
+            error = $"button call {type.Name}.{method}: '{argument}' is not a {ps[0].ParameterType.Name}";
+            return false;
+        }
+        var tt = target;
+        var args = new[] { value };
+        _bound = () => mi.Invoke(tt, args);
+        return true;
+    }
+
+    // Only methods the game's own components declare: content cannot reach engine internals
+    // or anything but plain calls.
+    private static MethodInfo? FindMethod(Type type, string name, bool withArgument)
+    {
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (var mi in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (mi.Name != name || mi.IsSpecialName || mi.IsGenericMethodDefinition) continue;
+                var ps = mi.GetParameters();
+                if (!withArgument && ps.Length == 0) return mi;
+                if (withArgument && ps.Length == 1 && IsSimple(ps[0].ParameterType)) return mi;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsSimple(Type t) => t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(bool);
+
+    private static bool TryConvert(string s, Type t, out object? value)
+    {
+        value = null;
+        if (t == typeof(string)) { value = s; return true; }
+        if (t == typeof(int) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
+        if (t == typeof(float) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) { value = f; return true; }
+        if (t == typeof(bool) && bool.TryParse(s, out var b)) { value = b; return true; }
+        return false;
+    }
+}
+
+/// <summary>
+/// A list of things to call: the calls written in content, then the listeners code added.
+/// A listener that throws is reported and the others still run.
+/// </summary>
+public sealed class UiEvent
+{
+    public List<PersistentCall> calls = new();
+    private readonly List<Action> _listeners = new();
+    private Action[] _snapshot = Array.Empty<Action>();
+    private int _depth;
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    /// <summary>Removes the listeners code added; the calls written in content stay.</summary>
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public bool HasListeners => calls.Count > 0 || _listeners.Count > 0;
+    public int ListenerCount => calls.Count + _listeners.Count;
+
+    public void Invoke()
+    {
+        for (int i = 0; i < calls.Count; i++) Guard(calls[i].target, calls[i].Invoke);
+        // a listener may add or remove listeners: run the list as it was
+        int n = _listeners.Count;
+        if (n == 0) return;
+        // a listener that invokes this event again gets its own copy
+        Action[] buf = _depth > 0 ? new Action[n] : (_snapshot.Length >= n ? _snapshot : _snapshot = new Action[Math.Max(n, 4)]);
+        _listeners.CopyTo(buf);
+        _depth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var a = buf[i];
+                buf[i] = null!;
+                Guard(null, a);
+            }
+        }
+        finally { _depth--; }
+    }
+
+    internal static void Guard(Component? owner, Action a)
+    {
+        try { a(); }
+        catch (TargetInvocationException e) when (e.InnerException is not null) { Report(owner, e.InnerException); }
+        catch (HookException) { throw; }
+        catch (Exception e) { Report(owner, e); }
+    }
+
+    internal static void Report(Component? owner, Exception e)
+    {
+        var w = World.CurrentOrNull;
+        if (w is null) { Log.Error($"ui listener: {e}"); return; }
+        w.ReportError(owner, e);
+    }
+}
+
+/// <summary>A list of listeners that take a value (toggles, sliders, pointer events).</summary>
+public sealed class UiEvent<T>
+{
+    public List<PersistentCall> calls = new();
+    private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
+    private int _depth;
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public bool HasListeners => calls.Count > 0 || _listeners.Count > 0;
+    public int ListenerCount => calls.Count + _listeners.Count;
+
+    public void Invoke(T value)
+    {
+        for (int i = 0; i < calls.Count; i++) UiEvent.Guard(calls[i].target, calls[i].Invoke);
+        int n = _listeners.Count;
+        if (n == 0) return;
+        Action<T>[] buf = _depth > 0 ? new Action<T>[n] : (_snapshot.Length >= n ? _snapshot : _snapshot = new Action<T>[Math.Max(n, 4)]);
+        _listeners.CopyTo(buf);
+        _depth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var a = buf[i];
+                buf[i] = null!;
+                try { a(value); }
+                catch (HookException) { throw; }
+                catch (Exception e) { UiEvent.Report(null, e); }
+            }
+        }
+        finally { _depth--; }
+    }
+}
