@@ -23,7 +23,8 @@ public static class LayoutUtility
         var text = o.GetComponent<Text>();
         if (text is not null && text.enabled)
             return MathF.Max(min, axis == UiAxis.Horizontal ? text.preferredWidth : text.preferredHeight);
-        var size = rt.rect.size;
+        // a group that sizes this child must not read back the size it gave it
+        var size = rt._authoredSize ?? rt.rect.size;
         return MathF.Max(min, axis == UiAxis.Horizontal ? size.X : size.Y);
     }
 

@@ -23,6 +23,8 @@ public sealed class RectTransform : Component
     public Vector2 sizeDelta = new(100f, 100f);
 
     private Vector2 _written;
+    // the size content gave before a layout group first took over, kept as what it asks for
+    internal Vector2? _authoredSize;
     private Vector2 _lastReference;
     private bool _laidOut;
 
@@ -177,6 +179,7 @@ public sealed class RectTransform : Component
     /// <summary>Places a slot given from the parent's upper-left corner (layout groups use this).</summary>
     internal void SetSlotFromTopLeft(float x, float yFromTop, float w, float h)
     {
+        _authoredSize ??= Size();
         anchorMin = anchorMax = new Vector2(0f, 1f);
         sizeDelta = new Vector2(w, h);
         anchoredPosition = new Vector2(x + pivot.X * w, -yFromTop - (1f - pivot.Y) * h);

@@ -42,8 +42,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             if (content is null) return new Vector2(0, 1);
             var (min, max, offset) = Bounds();
             float nx = max.X - min.X > 0.5f ? (offset.X - min.X) / (max.X - min.X) : 0f;
-            float ny = max.Y - min.Y > 0.5f ? (offset.Y - min.Y) / (max.Y - min.Y) : 1f;
-            return new Vector2(1f - Math.Clamp(nx, 0, 1), Math.Clamp(ny, 0, 1));
+            float ny = max.Y - min.Y > 0.5f ? (offset.Y - min.Y) / (max.Y - min.Y) : 0f;
+            return new Vector2(Math.Clamp(nx, 0, 1), 1f - Math.Clamp(ny, 0, 1));
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (content is null) return;
         StopMovement();
         var (min, max, offset) = Bounds();
-        Move(new Vector2(horizontal ? max.X - offset.X : 0, vertical ? min.Y - offset.Y : 0));
+        Move(new Vector2(horizontal ? offset.X - min.X : 0, vertical ? min.Y - offset.Y : 0));
     }
 
     public void OnPointerDown(PointerEventData e) => StopMovement();

@@ -48,7 +48,7 @@ public static class UiHostExtensions
     /// <summary>The pixel at the centre of an element after the latest layout.</summary>
     public static Vector2 ScreenCenter(this HeadlessHost host, RectTransform element)
     {
-        UiSystem.Of(host.World).EnsureLayout();
+        UiSystem.Of(host.World).UpdateLayout();
         return element.WorldCenter();
     }
 }
