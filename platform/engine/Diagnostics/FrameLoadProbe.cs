@@ -5,13 +5,14 @@ namespace Quiver.Engine.Diagnostics;
 
 /// <summary>
 /// A typical load for the frame benchmark: per-frame work on its transform, a timed
-/// sequence that keeps waiting, and a looping tween. It must allocate nothing once running.
+/// sequence that keeps waiting, and a looping tween on its scale. It must allocate nothing once running.
 /// </summary>
 public sealed class FrameLoadProbe : Component
 {
     public float spinSpeed = 45f;
     public float pulseSeconds = 0.5f;
     public float bobHeight = 0.25f;
+    public float pulseScale = 1.2f;
 
     private Wait? _pulseWait;
     private Vector3 _home;
@@ -24,6 +25,7 @@ public sealed class FrameLoadProbe : Component
         _phase = World.Random.Range(0f, MathF.Tau);
         _pulseWait = Wait.Seconds(pulseSeconds);
         StartSequence(Pulse());
+        transform.ScaleTo(pulseScale, pulseSeconds).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(gameObject);
     }
 
     protected internal override void OnFrame()
