@@ -184,7 +184,11 @@ public sealed class World : IDisposable
         Scheduler.RunSoon();
         Scenes.UnloadAll();
         Scheduler.Clear();
+        ShuttingDown?.Invoke();
     }
+
+    /// <summary>Raised once, after every object is gone: services free what they hold outside the managed heap.</summary>
+    public event Action? ShuttingDown;
 
     public void Dispose() => Shutdown();
 

@@ -20,6 +20,9 @@ public sealed class Transform
     /// <summary>Bumped on every change to this transform or any ancestor; cheap change detection.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change to this transform or an ancestor (physics keeps its bodies in step).</summary>
+    internal ITransformWatcher? Watcher;
+
     internal Transform(SceneObject owner) => gameObject = owner;
 
     public SceneObject gameObject { get; }
@@ -226,6 +229,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        Watcher?.OnTransformChanged();
         if (_dirty) { foreach (var c in _children) c.MarkDirty(); return; }
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

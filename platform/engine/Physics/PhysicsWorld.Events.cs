@@ -1,0 +1,260 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quiver.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private struct BeginContact
+    {
+        public Arbiter Arbiter;
+        public ArbiterKey Key;
+        public JVector Velocity1, Velocity2;
+    }
+
+    private struct TriggerPair
+    {
+        public Collider Trigger;
+        public Collider Other;
+        public int SeenStep;
+        public bool Entered;
+    }
+
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly List<BeginContact> _begins = new();
+    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    private readonly List<long> _pairScratch = new();
+    private readonly List<TriggerPair> _exitScratch = new();
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = new();
+    private readonly List<Component> _handlerScratch = new();
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        foreach (var b in _begins) if (ReferenceEquals(b.Arbiter, a)) return;
+        _begins.Add(new BeginContact
+        {
+            Arbiter = a,
+            Key = a.Handle.Data.Key,
+            Velocity1 = a.Body1.Velocity,
+            Velocity2 = a.Body2.Velocity,
+        });
+    }
+
+    private void DeliverCollisions()
+    {
+        if (_begins.Count == 0) return;
+        for (int i = 0; i < _begins.Count; i++)
+        {
+            var b = _begins[i];
+            if (!_shapes.TryGetValue(b.Key.Key1, out var s1) || !_shapes.TryGetValue(b.Key.Key2, out var s2)) continue;
+            var c1 = s1.Owner;
+            var c2 = s2.Owner;
+            if (!c1._registered || !c2._registered) continue;
+            bool want1 = HasHandler<ICollisionHandler>(c1);
+            bool want2 = HasHandler<ICollisionHandler>(c2);
+            if (!want1 && !want2) continue;
+
+            // the arbiter's bodies may be listed the other way round from the shape key
+            bool flipped = s1.RigidBody != b.Arbiter.Body1;
+            var v1 = (flipped ? b.Velocity2 : b.Velocity1).ToV();
+            var v2 = (flipped ? b.Velocity1 : b.Velocity2).ToV();
+            var points = ReadContacts(b, c1, c2, flipped);
+            if (want1) Send(c1, new Collision(c1, c2, Contacts(points, c1, c2, flip: false), v2 - v1));
+            if (want2) Send(c2, new Collision(c2, c1, Contacts(points, c2, c1, flip: true), v1 - v2));
+        }
+        _begins.Clear();
+    }
+
+    private readonly List<(Vector3 point, Vector3 normal)> _contactScratch = new(4);
+
+    /// <summary>Contact points and normals pointing from c2 toward c1.</summary>
+    private List<(Vector3 point, Vector3 normal)> ReadContacts(BeginContact b, Collider c1, Collider c2, bool flipped)
+    {
+        _contactScratch.Clear();
+        if (!_jw.GetArbiter(b.Key.Key1, b.Key.Key2, out var current) || !ReferenceEquals(current, b.Arbiter)) return _contactScratch;
+        ref var cd = ref b.Arbiter.Handle.Data;
+        var body1 = b.Arbiter.Body1.Position.ToV();
+        var body2 = b.Arbiter.Body2.Position.ToV();
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            var p = (body1 + c.RelativePosition1.ToV() + body2 + c.RelativePosition2.ToV()) * 0.5f;
+            // the library's normal points from the first body toward the second
+            var n = -c.Normal.ToV();
+            if (flipped) n = -n;
+            _contactScratch.Add((p, n));
+        }
+        return _contactScratch;
+    }
+
+    private static ContactPoint[] Contacts(List<(Vector3 point, Vector3 normal)> points, Collider self, Collider other, bool flip)
+    {
+        var arr = new ContactPoint[points.Count];
+        for (int i = 0; i < points.Count; i++)
+            arr[i] = new ContactPoint { point = points[i].point, normal = flip ? -points[i].normal : points[i].normal, thisCollider = self, otherCollider = other };
+        return arr;
+    }
+
+    private void Send(Collider self, Collision collision)
+    {
+        GatherHandlers<ICollisionHandler>(self);
+        foreach (var comp in _handlerScratch)
+        {
+            if (!comp.isActiveAndEnabled) continue;
+            try { ((ICollisionHandler)comp).OnCollisionEnter(collision); }
+            catch (Exception e) { _world.ReportError(comp, e); }
+        }
+        _handlerScratch.Clear();
+        _world.Scheduler.RunSoon();
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    private void UpdateTriggers()
+    {
+        int step = StepCount;
+        var tree = _jw.DynamicTree;
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trig = _triggers[t];
+            var ts = trig._shape;
+            if (ts?.RigidBody is not { } tb) continue;
+            _overlapCandidates.Clear();
+            var box = ts.WorldBoundingBox;
+            var sink = new ListSink(_overlapCandidates);
+            tree.Query(ref sink, in box);
+            for (int i = 0; i < _overlapCandidates.Count; i++)
+            {
+                if (_overlapCandidates[i] is not ColliderShape os || os == ts) continue;
+                var other = os.Owner;
+                if (other.isTrigger || !other._registered || other.gameObject == trig.gameObject) continue;
+                if (trig._attached is not null && trig._attached == other._attached) continue;
+                if (os.RigidBody is not { } ob) continue;
+                if (!Jitter2.Collision.NarrowPhase.Overlap(in ts, in os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+                long key = ((long)trig._id << 32) | (uint)other._id;
+                if (_pairs.TryGetValue(key, out var pair)) pair.SeenStep = step;
+                else pair = new TriggerPair { Trigger = trig, Other = other, SeenStep = step };
+                _pairs[key] = pair;
+            }
+        }
+        _overlapCandidates.Clear();
+        if (_pairs.Count == 0) return;
+
+        // enter, stay and exit, in the order pairs were first seen
+        _pairScratch.Clear();
+        foreach (var kv in _pairs) _pairScratch.Add(kv.Key);
+        _pairScratch.Sort();
+        foreach (var key in _pairScratch)
+        {
+            var pair = _pairs[key];
+            if (pair.SeenStep != step)
+            {
+                _pairs.Remove(key);
+                if (pair.Entered) SendTrigger(pair, TriggerKind.Exit);
+                continue;
+            }
+            if (!pair.Entered)
+            {
+                pair.Entered = true;
+                _pairs[key] = pair;
+                SendTrigger(pair, TriggerKind.Enter);
+            }
+            else SendTrigger(pair, TriggerKind.Stay);
+        }
+        _pairScratch.Clear();
+    }
+
+    /// <summary>Ends every trigger contact of a collider that is going away, telling both sides.</summary>
+    private void EndTriggerPairs(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _pairScratch.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.Trigger == c || kv.Value.Other == c) _pairScratch.Add(kv.Key);
+        if (_pairScratch.Count == 0) return;
+        _pairScratch.Sort();
+        _exitScratch.Clear();
+        foreach (var key in _pairScratch)
+        {
+            var pair = _pairs[key];
+            _pairs.Remove(key);
+            if (pair.Entered) _exitScratch.Add(pair);
+        }
+        _pairScratch.Clear();
+        // handlers may disable more colliders; work from a copy
+        var exits = _exitScratch.ToArray();
+        _exitScratch.Clear();
+        foreach (var pair in exits) SendTrigger(pair, TriggerKind.Exit);
+    }
+
+    private enum TriggerKind { Enter, Stay, Exit }
+
+    private void SendTrigger(TriggerPair pair, TriggerKind kind)
+    {
+        // the trigger's side hears about the collider, the collider's side about the trigger
+        GatherHandlers<ITriggerHandler>(pair.Trigger);
+        int split = _handlerScratch.Count;
+        GatherHandlers<ITriggerHandler>(pair.Other);
+        for (int i = 0; i < _handlerScratch.Count; i++)
+        {
+            var comp = _handlerScratch[i];
+            if (!comp.isActiveAndEnabled) continue;
+            var h = (ITriggerHandler)comp;
+            var arg = i < split ? pair.Other : pair.Trigger;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Enter: h.OnTriggerEnter(arg); break;
+                    case TriggerKind.Stay: h.OnTriggerStay(arg); break;
+                    default: h.OnTriggerExit(arg); break;
+                }
+            }
+            catch (Exception e) { _world.ReportError(comp, e); }
+        }
+        _handlerScratch.Clear();
+        _world.Scheduler.RunSoon();
+    }
+
+    /// <summary>Components of the collider's object, then of its body's object when that is another one.</summary>
+    private void GatherHandlers<T>(Collider c) where T : class
+    {
+        AddHandlers<T>(c.gameObject);
+        var body = c._attached;
+        if (body is not null && body.gameObject != c.gameObject && !body.IsDestroyed) AddHandlers<T>(body.gameObject);
+    }
+
+    private void AddHandlers<T>(SceneObject o) where T : class
+    {
+        // an object on its way out hears nothing more
+        for (var t = o.transform; t is not null; t = t.parent)
+            if (t.gameObject._pendingDestroy || t.gameObject.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && !comps[i].IsDestroyed) _handlerScratch.Add(comps[i]);
+    }
+
+    private static bool HasHandler<T>(Collider c) where T : class
+    {
+        if (Has<T>(c.gameObject)) return true;
+        var body = c._attached;
+        return body is not null && body.gameObject != c.gameObject && Has<T>(body.gameObject);
+    }
+
+    private static bool Has<T>(SceneObject o) where T : class
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T) return true;
+        return false;
+    }
+
+    /// <summary>Collects tree hits into a list without boxing.</summary>
+    private struct ListSink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+}
