@@ -23,9 +23,9 @@ public static class BenchCommand
 
         host.Step(WarmupFrames);
         var times = new double[frames];
+        var sw = new Stopwatch();
         long gcBefore = GC.CollectionCount(0);
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();

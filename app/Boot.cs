@@ -3,10 +3,11 @@ using Quiver.Engine;
 
 namespace Quiver.App;
 
-/// <summary>Wires a fresh world: content, services, the first scene, and the run's extras.</summary>
+/// <summary>Wires a fresh world: content, saves, services, the first scene, and the run's extras.</summary>
 public sealed class Boot
 {
     public string? Error { get; private set; }
+    public ContentLibrary? Content { get; private set; }
     private Func<int> _outcome = () => QuiverCommandLine.Ok;
 
     /// <summary>Exit code once the run has ended (the bot reports a failed mission as 1).</summary>
@@ -18,19 +19,48 @@ public sealed class Boot
         var world = host.World;
         world.MakeCurrent();
         if (o.Seed is int s) world.Random.Reseed(s);
-        if (host is DesktopHost)
-        {
-            // the desktop overlays (UI, ad placeholder) join here as they land
-        }
-        var scene = o.Scene ?? PlayCommand.MainScene;
-        if (world.Scenes.Loader is null || !world.Scenes.Loader.Exists(SceneManager.Normalize(scene)))
+
+        var contentRoot = ContentLibrary.FindContentRoot();
+        if (contentRoot is null) { boot.Error = "no content folder found beside the program or above the working directory"; return boot; }
+        boot.Content = ContentLibrary.Install(world, contentRoot);
+
+        // saves go to the data folder; a headless run without --data-dir keeps them in memory
+        if (!o.Headless || o.DataDir is not null)
+            world.SetService<IPrefsStore>(new FilePrefsStore(world.DataDir));
+        InstallServices(world, o);
+
+        if (host is DesktopHost desktop) InstallOverlays(desktop);
+
+        var scene = ResolveScene(boot.Content, o.Scene);
+        if (scene is null) { boot.Error = $"scene not found: {o.Scene}"; return boot; }
+        if (!boot.Content.Exists(scene))
         {
             if (o.Scene is not null) { boot.Error = $"scene not found: {o.Scene}"; return boot; }
-            // nothing to boot yet: an empty world still runs its frames
+            Log.Warning($"no {PlayCommand.MainScene} in {contentRoot}: nothing to show");
             return boot;
         }
         var op = world.Scenes.LoadSceneAsync(scene);
         if (op.Failed) boot.Error = op.Error;
         return boot;
+    }
+
+    /// <summary>A scene named on the command line: a file on disk, else a path inside content/.</summary>
+    private static string? ResolveScene(ContentLibrary lib, string? requested)
+    {
+        if (requested is null) return PlayCommand.MainScene;
+        if (File.Exists(requested)) return lib.ScenePathForFile(requested);
+        var normal = SceneManager.Normalize(requested);
+        if (normal.StartsWith("content/", StringComparison.Ordinal)) normal = normal["content/".Length..];
+        return normal;
+    }
+
+    private static void InstallServices(World world, PlayOptions o)
+    {
+        // outside services join here as they land
+    }
+
+    private static void InstallOverlays(DesktopHost host)
+    {
+        // the UI drawer and the ad placeholder join here as they land
     }
 }

@@ -1,11 +1,31 @@
+using Quiver.Engine;
+
 namespace Quiver.App;
 
-/// <summary>Loads every piece of content and reports every fault.</summary>
+/// <summary>Loads every piece of content and reports every fault; exit 2 when there is any.</summary>
 public static class ValidateCommand
 {
     public static int Run(string? contentDir)
     {
-        Console.Error.WriteLine("quiver: validation is not available in this build");
-        return QuiverCommandLine.GameFailed;
+        var root = contentDir ?? ContentLibrary.FindContentRoot();
+        if (root is null)
+        {
+            Console.Error.WriteLine("quiver: no content folder found beside the program or above the working directory; name one with --content DIR");
+            return QuiverCommandLine.BadInput;
+        }
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"quiver: content folder not found: {root}");
+            return QuiverCommandLine.BadInput;
+        }
+        var faults = ContentValidator.Validate(root);
+        if (faults.Count == 0)
+        {
+            Console.WriteLine($"content ok: {Path.GetFullPath(root)}");
+            return QuiverCommandLine.Ok;
+        }
+        Console.Error.WriteLine($"content has {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {Path.GetFullPath(root)}:");
+        Console.Error.WriteLine(ContentFault.Describe(faults));
+        return QuiverCommandLine.BadInput;
     }
 }

@@ -1,0 +1,79 @@
+using Quiver.App;
+
+namespace Quiver.App.Tests;
+
+/// <summary>The command line as a player or CI meets it: exit codes and the messages that go with them.</summary>
+public class CommandLineTests
+{
+    private static (int code, string err) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { return (QuiverCommandLine.Run(args), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--window", "12x")]
+    [InlineData("--window", "1280by720")]
+    [InlineData("--fps-cap", "-1")]
+    [InlineData("--missions", "3")]
+    [InlineData("--content-server", "ftp://example.org")]
+    [InlineData("--no-such-flag")]
+    [InlineData("bench", "--frames", "0")]
+    public void Bad_arguments_exit_2_with_a_usage_line(params string[] args)
+    {
+        var (code, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: quiver", err);
+    }
+
+    [Fact]
+    public void Headless_run_of_many_frames_exits_0()
+    {
+        var dir = Directory.CreateTempSubdirectory("quiver-cli-").FullName;
+        var (code, err) = Run("--headless", "--frames", "600", "--data-dir", dir);
+        Assert.True(code == 0, err);
+    }
+
+    [Fact]
+    public void Shipped_content_validates()
+    {
+        var (code, err) = Run("validate");
+        Assert.True(code == 0, err);
+    }
+
+    [Fact]
+    public void Validate_names_every_broken_file_and_exits_2()
+    {
+        var dir = Directory.CreateTempSubdirectory("quiver-content-").FullName;
+        File.WriteAllText(Path.Combine(dir, "layers.json"), """{ "kind": "layers", "layers": { "0": "Default" } }""");
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "scenes", "cut.json"), """{ "kind": "scene", "objects": [ { "name": "A", """);
+        File.WriteAllText(Path.Combine(dir, "scenes", "dangling.json"),
+            """{ "kind": "scene", "objects": [ { "name": "A", "components": [ { "type": "FrameLoadProbe" } ], "children": [ { "prefab": "nowhere" } ] } ] }""");
+        var (code, err) = Run("validate", "--content", dir);
+        Assert.Equal(2, code);
+        Assert.Contains("scenes/cut.json", err);
+        Assert.Contains("scenes/dangling.json", err);
+        Assert.Contains("nowhere", err);
+    }
+
+    [Fact]
+    public void Validate_of_a_missing_folder_exits_2()
+    {
+        var (code, err) = Run("validate", "--content", "/nonexistent/quiver-content");
+        Assert.Equal(2, code);
+        Assert.Contains("not found", err);
+    }
+
+    [Fact]
+    public void A_missing_scene_is_bad_input()
+    {
+        var (code, err) = Run("--headless", "--frames", "5", "--scene", "scenes/no-such-scene.json");
+        Assert.Equal(2, code);
+        Assert.Contains("no-such-scene", err);
+    }
+}
