@@ -64,6 +64,9 @@ public sealed partial class ContentLibrary : ISceneLoader
 
     public static ContentLibrary? Of(World world) => world.GetService<ContentLibrary>();
 
+    /// <summary>The content of the world running on this thread, if it has any.</summary>
+    public static ContentLibrary? Current => World.CurrentOrNull is { } w ? Of(w) : null;
+
     /// <summary>
     /// content/ beside the executable (the app copies it there), else the first content/
     /// found walking up from the working directory; null when there is none.

@@ -25,6 +25,27 @@ internal sealed class Node
     public string? PrefabName;
     /// <summary>Stands in for a prefab instance that could not be made, so that paths through it still resolve.</summary>
     public bool Placeholder;
+    private Dictionary<string, (Node first, int count)>? _childIndex;
+
+    /// <summary>The first child of that name and how many share it; indexed once a node has many children.</summary>
+    public (Node? first, int count) ChildNamed(string name)
+    {
+        if (Children.Count > 16)
+        {
+            if (_childIndex is null)
+            {
+                _childIndex = new Dictionary<string, (Node, int)>(StringComparer.Ordinal);
+                foreach (var c in Children)
+                    _childIndex[c.Name] = _childIndex.TryGetValue(c.Name, out var e) ? (e.first, e.count + 1) : (c, 1);
+            }
+            return _childIndex.TryGetValue(name, out var hit) ? hit : (null, 0);
+        }
+        Node? found = null;
+        int count = 0;
+        foreach (var c in Children)
+            if (c.Name == name) { found ??= c; count++; }
+        return (found, count);
+    }
 
     public string Path
     {

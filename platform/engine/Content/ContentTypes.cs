@@ -132,6 +132,10 @@ public static class ContentTypes
 
     private static readonly ConcurrentDictionary<Type, (string[] names, bool flags)> Enums = new();
 
+    internal static bool HasDefaultConstructor(Type t) => Constructible.GetOrAdd(t, static x => x.IsValueType || x.GetConstructor(Type.EmptyTypes) is not null);
+
+    private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
+
     private static Catalogue GetCatalogue()
     {
         lock (Gate)

@@ -161,7 +161,8 @@ internal sealed class DocCompiler
                     if (child is not null) n.Children.Add(child);
                 }
         }
-        if (e.TryGetProperty("overrides", out var overrides))
+        // on a plain object "overrides" is already an unknown key
+        if (e.TryGetProperty("prefab", out _) && e.TryGetProperty("overrides", out var overrides))
         {
             if (overrides.ValueKind == JsonValueKind.Array) { if (!n.Placeholder) _overrideLists.Add((n, overrides)); }
             else Fault(new Site(n, "overrides"), $"expected an array of overrides, got {Describe(overrides)}");
@@ -272,7 +273,7 @@ internal sealed class DocCompiler
         }
         var type = ContentTypes.Find(name, typeof(Component), out var error);
         if (type is null) { Fault(site, error!); return null; }
-        if (type.GetConstructor(Type.EmptyTypes) is null)
+        if (!ContentTypes.HasDefaultConstructor(type))
         {
             Fault(site, $"{type.Name} has no public constructor without arguments, so content cannot make it");
             return null;
@@ -704,10 +705,7 @@ internal sealed class DocCompiler
             if (at.Parent is null) error = $"'{at.Path}' has no parent";
             return at.Parent;
         }
-        Node? found = null;
-        int count = 0;
-        foreach (var c in at.Children)
-            if (c.Name == part) { found ??= c; count++; }
+        var (found, count) = at.ChildNamed(part);
         if (count == 0) error = $"'{at.Path}' has no child '{part}'";
         else if (count > 1) { error = $"'{at.Path}' has {count} children named '{part}'; give them distinct names"; return null; }
         return found;
@@ -750,7 +748,7 @@ internal sealed class DocCompiler
         if (t.IsPrimitive || t.IsPointer || t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition) return false;
         if (typeof(Delegate).IsAssignableFrom(t)) return false;
         if (t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return false;
-        return t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null;
+        return ContentTypes.HasDefaultConstructor(t);
     }
 
     internal static string Describe(JsonElement e) => e.ValueKind switch
