@@ -5,7 +5,7 @@ namespace Quiver.Engine;
 /// progress, status and completion are published on the main thread by the service's frame
 /// system, so a timed sequence can yield it like any other operation.
 /// </summary>
-public sealed class ContentOp : AsyncOp
+public sealed class ContentOp : AsyncOp, IBackgroundOp
 {
     private long _bytesDone;
     private volatile Outcome? _outcome;
@@ -34,7 +34,9 @@ public sealed class ContentOp : AsyncOp
     internal void SetExpectedSize(long size) => Size = size;
 
     /// <summary>Main thread: copies progress and ends the operation once the worker has reported.</summary>
-    internal bool Poll()
+    bool IBackgroundOp.Poll() => PollOnce();
+
+    private bool PollOnce()
     {
         if (IsDone) return true;
         var o = _outcome;
