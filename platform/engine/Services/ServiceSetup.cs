@@ -3,14 +3,18 @@ namespace Quiver.Engine;
 /// <summary>The outside services a run installed, for hosts and overlays that need the concrete types.</summary>
 public sealed class InstalledServices
 {
-    public required FilePrefsStore Prefs { get; init; }
+    public required IPrefsStore Prefs { get; init; }
     public required FileAnalytics Analytics { get; init; }
     public required PlaceholderAds Ads { get; init; }
     public required INetworkReachability Network { get; init; }
     public required ContentDelivery ContentDelivery { get; init; }
 }
 
-/// <summary>Installs the desktop stand-ins of every outside service on a world.</summary>
+/// <summary>
+/// Installs the desktop stand-ins of every outside service on a world: preferences in
+/// prefs.json (unless the run already chose a store), analytics in analytics.jsonl, the
+/// placeholder ads, no haptics, reachability, and downloads into cache/.
+/// </summary>
 public static class ServiceSetup
 {
     public const string CacheFolderName = "cache";
@@ -45,7 +49,7 @@ public static class ServiceSetup
         };
         var installed = new InstalledServices
         {
-            Prefs = new FilePrefsStore(dataDir),
+            Prefs = world.GetService<IPrefsStore>() ?? new FilePrefsStore(dataDir),
             Analytics = new FileAnalytics(dataDir),
             Ads = new PlaceholderAds { Ready = settings.adsReady },
             Network = reach,
