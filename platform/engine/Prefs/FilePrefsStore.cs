@@ -246,7 +246,7 @@ public sealed class FilePrefsStore : IPrefsStore
                         WriteFloat(w, v.FloatValue);
                         break;
                     default:
-                        w.WriteStringValue(v.StringValue);
+                        w.WriteStringValue(Writable(k, v.StringValue!));
                         break;
                 }
             }
@@ -254,6 +254,29 @@ public sealed class FilePrefsStore : IPrefsStore
         }
         buffer.Write("\n"u8);
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// JSON cannot hold half of a UTF-16 pair; such a character becomes U+FFFD (with a
+    /// warning naming the key) rather than failing the whole save.
+    /// </summary>
+    private static string Writable(string key, string s)
+    {
+        int bad = -1;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) { bad = i; break; }
+        }
+        if (bad < 0) return s;
+        var chars = s.ToCharArray();
+        for (int i = bad; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        Log.Warning($"preferences: \"{key}\" held a broken character pair; it is saved with U+FFFD in its place");
+        return new string(chars);
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float f)

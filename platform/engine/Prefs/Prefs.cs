@@ -25,9 +25,9 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") =>
         Store.TryGet(key, out var v) && v.Kind == PrefKind.String ? v.StringValue! : defaultValue;
 
-    public static void SetInt(string key, int value) => Store.Set(Checked(key), PrefValue.Of(value));
-    public static void SetFloat(string key, float value) => Store.Set(Checked(key), PrefValue.Of(value));
-    public static void SetString(string key, string value) => Store.Set(Checked(key), PrefValue.Of(value ?? ""));
+    public static void SetInt(string key, int value) { if (Usable(key)) Store.Set(key, PrefValue.Of(value)); }
+    public static void SetFloat(string key, float value) { if (Usable(key)) Store.Set(key, PrefValue.Of(value)); }
+    public static void SetString(string key, string value) { if (Usable(key)) Store.Set(key, PrefValue.Of(value ?? "")); }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
@@ -36,6 +36,11 @@ public static class Prefs
     /// <summary>Flushes the store to disk; false when the write failed (the reason is logged).</summary>
     public static bool Save() => Store.Save();
 
-    private static string Checked(string key) =>
-        string.IsNullOrEmpty(key) ? throw new ArgumentException("a preference key must not be empty", nameof(key)) : key;
+    // a write without a key is a bug, but not one worth losing the rest of a save over
+    private static bool Usable(string key)
+    {
+        if (!string.IsNullOrEmpty(key)) return true;
+        Log.Error("preferences: a value was written without a key; it is not kept");
+        return false;
+    }
 }

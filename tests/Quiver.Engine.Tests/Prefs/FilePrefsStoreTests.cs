@@ -203,6 +203,22 @@ public class FilePrefsStoreTests
     }
 
     [Fact]
+    public void A_string_with_half_a_character_pair_does_not_fail_the_whole_save()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture("\"name\"");
+        var store = Reopen(dir);
+        store.Set("money", PrefValue.Of(12));
+        store.Set("name", PrefValue.Of("ok \ud83c then"));
+        Assert.True(store.Save());
+
+        var again = Reopen(dir);
+        Assert.Equal(PrefValue.Of(12), again.TryGet("money", out var m) ? m : default);
+        Assert.Equal("ok \ufffd then", again.TryGet("name", out var n) ? n.StringValue : null);
+        Assert.NotEmpty(log.Of(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Values_of_kinds_the_store_does_not_keep_are_skipped_not_fatal()
     {
         using var dir = new TempFolder();
