@@ -1,42 +1,248 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Quiver.Desktop.Audio;
+using Quiver.Desktop.Rendering;
 using Quiver.Engine;
+using Raylib_cs;
 
 namespace Quiver.Desktop;
 
-/// <summary>The window host. Until the renderer lands it steps the world in real time without drawing.</summary>
+/// <summary>
+/// The window host: a resizable window, real time, the 3D renderer, the overlays drawn
+/// over it in order (the UI), mouse and touch as the pointer, the audio device and
+/// screenshots. Closing the window, SIGINT and SIGTERM end <see cref="Run"/> after the
+/// current frame; <see cref="Dispose"/> then shuts the world down so the game saves.
+/// </summary>
 public sealed class DesktopHost : IHost
 {
+    private readonly DesktopInput _input = new();
+    private readonly SceneRenderer _renderer;
+    private readonly DesktopAudio _audio;
+    private readonly List<IScreenOverlay> _drawOrder = new();
+    private readonly HashSet<IScreenOverlay> _faultyOverlays = new();
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private string? _pendingShot;
+    private bool _fullScreen;
+    private int _appliedFps = -1;
+    private bool _appliedVsync;
+    private bool _disposed;
+    private volatile bool _signalled;
+
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
-        World = new World(options.Seed, options.DataDir);
+        World = new World(options.Seed, string.IsNullOrWhiteSpace(options.DataDir) ? null : options.DataDir);
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
+
+        if (!DisplayAvailable(out var why)) throw new DesktopUnavailableException(why);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (options.FpsCap != 0 && World.Clock.VSync) { flags |= ConfigFlags.VSyncHint; _appliedVsync = true; }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(options.MinWidth, options.Width), Math.Max(options.MinHeight, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DesktopUnavailableException("cannot open a window: OpenGL 3.3 is needed (on a machine without a GPU install Mesa); or run with --headless");
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's "back"
+        UpdateScreen();
+
+        _renderer = new SceneRenderer(Math.Clamp(options.ShadowMapSize, 256, 4096));
+        World.SetService<IRenderTextureSource>(_renderer);
+        _audio = new DesktopAudio(World, options.Audio);
+
+        // the app may register these too; either way the run ends after the frame in progress
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try { _signals.Add(PosixSignalRegistration.Create(sig, c => { c.Cancel = true; _signalled = true; World.RequestQuit(); })); }
+            catch (PlatformNotSupportedException) { }
+        }
     }
 
     public DesktopOptions Options { get; }
     public World World { get; }
+    /// <summary>Drawn after the 3D view, lowest <see cref="IScreenOverlay.Order"/> first.</summary>
     public List<IScreenOverlay> Overlays { get; } = new();
+    public bool HasAudio => _audio.Ready;
+    public bool HasShadows => _renderer.ShadowsAvailable;
+    /// <summary>Frames a second over the last <see cref="Run"/>.</summary>
+    public double AverageFps { get; private set; }
+    public int FramesRun { get; private set; }
+    /// <summary>Meshes drawn in the main view in the last frame, after culling.</summary>
+    public int LastDrawnMeshes => _renderer.LastDrawnMeshes;
+    /// <summary>Where the last screenshot went, or null.</summary>
+    public string? LastScreenshot { get; private set; }
 
+    /// <summary>Saves a PNG of the next frame drawn.</summary>
+    public void RequestScreenshot(string path) => _pendingShot = path;
+
+    /// <summary>
+    /// Runs frames until the window closes, the world asks to quit, a signal arrives, or
+    /// maxFrames have run (0: no limit). A run stopped by maxFrames prints
+    /// "frames N, average fps X" as its last line. Returns the frames run.
+    /// </summary>
     public int Run(int maxFrames = 0)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var sw = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
-        while (!World.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        bool shotTaken = false;
+        while (!World.QuitRequested && !_signalled && !Raylib.WindowShouldClose() && (maxFrames <= 0 || frames < maxFrames))
         {
+            ApplyFrameRate();
+            UpdateScreen();
+            _input.Poll(World, World.Screen.Height, out bool toggle, out bool f12);
+            if (toggle) World.Screen.FullScreen = !World.Screen.FullScreen;
+            ApplyFullScreen();
+            ApplyPause();
+            if (f12) _pendingShot ??= DefaultScreenshotPath();
+
             double now = sw.Elapsed.TotalSeconds;
-            World.Frame((float)(now - last));
+            float dt = (float)(now - last);
             last = now;
+            bool lastFrame = maxFrames > 0 && frames == maxFrames - 1;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
+            World.Frame(dt, Draw);
+            _audio.Update();
+            if (lastFrame && Options.ScreenshotPath is { } final) { SaveScreen(final); shotTaken = true; }
+            if (_pendingShot is { } p) { _pendingShot = null; SaveScreen(p); }
+            Raylib.EndDrawing();
             frames++;
-            int cap = Options.FpsCap ?? World.Clock.TargetFrameRate;
-            if (cap > 0)
-            {
-                double wait = (1.0 / cap) - (sw.Elapsed.TotalSeconds - now);
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            FramesRun++;
         }
+        double elapsed = sw.Elapsed.TotalSeconds;
+        AverageFps = elapsed > 0 ? frames / elapsed : 0;
+
+        // stopped some other way: the picture asked for is the scene as it stands
+        if (!shotTaken && Options.ScreenshotPath is { } path && frames > 0)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
+            Draw();
+            SaveScreen(path);
+            Raylib.EndDrawing();
+        }
+        if (maxFrames > 0 && frames >= maxFrames)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "frames {0}, average fps {1:0.0}", frames, AverageFps));
         return frames;
     }
 
-    public void Dispose() => World.Shutdown();
+    private void Draw()
+    {
+        int w = World.Screen.Width, h = World.Screen.Height;
+        _renderer.RenderFrame(World, w, h);
+        if (Overlays.Count == 0) return;
+        _drawOrder.Clear();
+        _drawOrder.AddRange(Overlays);
+        // stable by order: equal orders keep the order they were added in
+        for (int i = 1; i < _drawOrder.Count; i++)
+        {
+            var x = _drawOrder[i];
+            int j = i - 1;
+            while (j >= 0 && _drawOrder[j].Order > x.Order) { _drawOrder[j + 1] = _drawOrder[j]; j--; }
+            _drawOrder[j + 1] = x;
+        }
+        foreach (var o in _drawOrder)
+        {
+            try { o.Draw(World, w, h); }
+            catch (Exception e)
+            {
+                // one report per overlay, not one a frame
+                if (_faultyOverlays.Add(o)) Log.Error($"overlay {o.GetType().Name}: {e}");
+            }
+        }
+    }
+
+    private void SaveScreen(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) { Log.Error($"could not write the screenshot {full}"); return; }
+            LastScreenshot = full;
+            Log.Info($"screenshot saved: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not write the screenshot {path}: {e.Message}");
+        }
+    }
+
+    private string DefaultScreenshotPath() =>
+        Path.Combine(World.DataDir, "screenshots", $"quiver-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
+
+    private void UpdateScreen()
+    {
+        World.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        World.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        var dpi = Raylib.GetWindowScaleDPI();
+        World.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Options.FpsCap ?? World.Clock.TargetFrameRate;
+        if (fps < 0) fps = 0;
+        if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
+        bool vsync = Options.FpsCap != 0 && World.Clock.VSync;
+        if (vsync != _appliedVsync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVsync = vsync;
+        }
+    }
+
+    private void ApplyFullScreen()
+    {
+        if (World.Screen.FullScreen == _fullScreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = World.Screen.FullScreen;
+        UpdateScreen();
+    }
+
+    private void ApplyPause()
+    {
+        // a bare X server never gives the focus; only a focus seen and then lost counts
+        bool paused = Raylib.IsWindowMinimized() || (_input.FocusSeen && !_input.Focused);
+        World.SetPaused(paused);
+    }
+
+    /// <summary>False with a reason when there is plainly no display to open a window on.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                reason = "cannot open a window: no display (DISPLAY is not set); run under a desktop session or xvfb-run, or use --headless";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // the game saves in its quitting and destroyed hooks; that needs no window, but comes first
+        World.Shutdown();
+        foreach (var s in _signals) s.Dispose();
+        _audio.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
 }

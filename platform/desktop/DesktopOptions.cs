@@ -12,4 +12,12 @@ public sealed class DesktopOptions
     public string Title { get; set; } = "Quiver";
     public int? Seed { get; set; }
     public string DataDir { get; set; } = "";
+    /// <summary>Off: no audio device is opened (tests, CI).</summary>
+    public bool Audio { get; set; } = true;
+    /// <summary>Smooth edges with 4x multisampling (costly on software GL).</summary>
+    public bool Antialiasing { get; set; }
+    /// <summary>Side of the sun's shadow map in texels.</summary>
+    public int ShadowMapSize { get; set; } = 1024;
+    public int MinWidth { get; set; } = 640;
+    public int MinHeight { get; set; } = 360;
 }

@@ -11,15 +11,15 @@ public static class ParticlePresets
         switch (name.ToLowerInvariant())
         {
             case "blood":
-                Set(p, burst: 12, rate: 0, life: (0.4f, 0.8f), speed: (1.5f, 3.5f), size: (0.05f, 0.12f), end: 0.6f,
+                Set(p, burst: 12, rate: 0, life: (0.4f, 0.8f), speed: (1.5f, 3.5f), size: (0.08f, 0.18f), end: 0.6f,
                     from: Color.Hex("#a3121b"), to: Color.Hex("#5a0a0f00"), gravity: 1f, drag: 0.5f, spread: 40f);
                 break;
             case "dust":
-                Set(p, burst: 10, rate: 0, life: (0.5f, 1.1f), speed: (0.5f, 1.5f), size: (0.12f, 0.25f), end: 2.2f,
+                Set(p, burst: 10, rate: 0, life: (0.5f, 1.1f), speed: (0.5f, 1.5f), size: (0.18f, 0.35f), end: 2.2f,
                     from: Color.Hex("#b8a27fcc"), to: Color.Hex("#b8a27f00"), gravity: 0.1f, drag: 1.5f, spread: 60f);
                 break;
             case "sparks":
-                Set(p, burst: 16, rate: 0, life: (0.2f, 0.5f), speed: (3f, 7f), size: (0.03f, 0.06f), end: 0.3f,
+                Set(p, burst: 16, rate: 0, life: (0.2f, 0.5f), speed: (3f, 7f), size: (0.05f, 0.1f), end: 0.3f,
                     from: Color.Hex("#fff2a8"), to: Color.Hex("#ff7a1a00"), gravity: 1.2f, drag: 0.3f, spread: 70f, additive: true);
                 break;
             case "explosion":
@@ -27,12 +27,12 @@ public static class ParticlePresets
                     from: Color.Hex("#ffd36b"), to: Color.Hex("#c2321000"), gravity: -0.2f, drag: 2.5f, spread: 180f, additive: true, radius: 0.3f);
                 break;
             case "smoke":
-                Set(p, burst: 0, rate: 12, life: (1.5f, 2.5f), speed: (0.4f, 1f), size: (0.3f, 0.5f), end: 3f,
+                Set(p, burst: 0, rate: 12, life: (1.5f, 2.5f), speed: (0.4f, 1f), size: (0.45f, 0.8f), end: 2.5f,
                     from: Color.Hex("#5c5c5caa"), to: Color.Hex("#8a8a8a00"), gravity: -0.08f, drag: 0.4f, spread: 20f, loop: true, radius: 0.2f);
                 p.emitUpward = true;
                 break;
             case "flames":
-                Set(p, burst: 0, rate: 30, life: (0.4f, 0.8f), speed: (0.8f, 1.8f), size: (0.2f, 0.4f), end: 0.2f,
+                Set(p, burst: 0, rate: 30, life: (0.4f, 0.8f), speed: (0.8f, 1.8f), size: (0.35f, 0.6f), end: 0.3f,
                     from: Color.Hex("#ffcf4a"), to: Color.Hex("#e0301000"), gravity: -0.3f, drag: 0.8f, spread: 15f, additive: true, loop: true, radius: 0.25f);
                 p.emitUpward = true;
                 break;

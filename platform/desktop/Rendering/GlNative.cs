@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Quiver.Desktop.Rendering;
+
+/// <summary>
+/// The two GL 1.1 calls raylib does not wrap that the shadow map needs (depth compare
+/// mode, for filtered shadow lookups). Looked up in the system's GL library; when it
+/// cannot be found the renderer falls back to comparing in the shader.
+/// </summary>
+internal static unsafe class GlNative
+{
+    private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
+    private static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
+
+    static GlNative()
+    {
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var n in names)
+        {
+            if (!NativeLibrary.TryLoad(n, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f)) { TexParameteri = (delegate* unmanaged<int, int, int, void>)f; break; }
+        }
+    }
+
+    public static bool Available => TexParameteri != null;
+
+    /// <summary>Makes the texture bound on the active unit compare depths when sampled.</summary>
+    public static void EnableDepthCompare()
+    {
+        if (TexParameteri == null) return;
+        TexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        TexParameteri(Texture2D, CompareFunc, Lequal);
+    }
+}

@@ -1,0 +1,451 @@
+using System.Numerics;
+using Quiver.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Quiver.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's render model with raylib: sky gradient, sun shadow map, lit flat-shaded
+/// primitives, outlines, transparent surfaces, billboards, trails and particles, and
+/// the cameras that render into textures.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
+{
+    private const int ShadowSlot = 10;
+    private readonly PrimitiveMeshes _meshes = new();
+    private readonly Shader _lit, _depth, _solid, _sky;
+    private RlMaterial _litMat, _depthMat, _solidMat;
+    private readonly Texture2D _dot;
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private readonly List<(MeshRenderer r, float d)> _transparent = new();
+    private readonly List<Camera> _textureCameras = new();
+    private readonly ShadowMap _shadow;
+    private bool _shadowsThisFrame;
+    private Matrix4x4 _lightVP = Matrix4x4.Identity;
+
+    // lit shader uniform locations
+    private readonly int _uLightVP, _uShadowMap, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogRange, _uViewPos,
+        _uMetallic, _uSmooth, _uEmission, _uUnlit, _uUseTex, _uRecv, _uShadowParams;
+    private readonly int _uSkySize, _uSkyFwd, _uSkyRight, _uSkyUp, _uSkyLens, _uSkyTop, _uSkyHorizon, _uSkyBottom;
+    // last values sent, so unchanged uniforms are not sent again
+    private float _lastMetallic = -1, _lastSmooth = -1, _lastUnlit = -1, _lastUseTex = -1, _lastRecv = -1;
+    private Vector3 _lastEmission = new(-1);
+
+    public SceneRenderer(int shadowMapSize = 1024)
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, GlNative.Available ? Shaders.LitFragment.Replace("//DEFINES", "#define HW_COMPARE") : Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _solid = Raylib.LoadShaderFromMemory(Shaders.SolidVertex, Shaders.SolidFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
+        _uLightVP = Loc(_lit, "lightVP");
+        _uShadowMap = Loc(_lit, "shadowMap");
+        _uSunDir = Loc(_lit, "sunDir");
+        _uSunColor = Loc(_lit, "sunColor");
+        _uAmbSky = Loc(_lit, "ambSky");
+        _uAmbGround = Loc(_lit, "ambGround");
+        _uFogColor = Loc(_lit, "fogColor");
+        _uFogRange = Loc(_lit, "fogRange");
+        _uViewPos = Loc(_lit, "viewPos");
+        _uMetallic = Loc(_lit, "metallic");
+        _uSmooth = Loc(_lit, "smoothness");
+        _uEmission = Loc(_lit, "emission");
+        _uUnlit = Loc(_lit, "unlit");
+        _uUseTex = Loc(_lit, "useTexture");
+        _uRecv = Loc(_lit, "receiveShadow");
+        _uShadowParams = Loc(_lit, "shadowParams");
+        _uSkySize = Loc(_sky, "screenSize");
+        _uSkyFwd = Loc(_sky, "camFwd");
+        _uSkyRight = Loc(_sky, "camRight");
+        _uSkyUp = Loc(_sky, "camUp");
+        _uSkyLens = Loc(_sky, "lens");
+        _uSkyTop = Loc(_sky, "skyTop");
+        _uSkyHorizon = Loc(_sky, "skyHorizon");
+        _uSkyBottom = Loc(_sky, "skyBottom");
+
+        _litMat = Raylib.LoadMaterialDefault();
+        _litMat.Shader = _lit;
+        _depthMat = Raylib.LoadMaterialDefault();
+        _depthMat.Shader = _depth;
+        _solidMat = Raylib.LoadMaterialDefault();
+        _solidMat.Shader = _solid;
+
+        // a soft round dot for particles
+        var img = Raylib.GenImageGradientRadial(32, 32, 0.55f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+
+        _shadow = new ShadowMap(shadowMapSize);
+        Raylib.SetShaderValue(_lit, _uShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+    }
+
+    public bool ShadowsAvailable => _shadow.Ok;
+    public bool FlippedVertically => true;
+    /// <summary>Meshes drawn in the last frame's main view (after culling), for figures.</summary>
+    public int LastDrawnMeshes { get; private set; }
+
+    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    public bool TryGetTexture(RenderTexture texture, out Texture2D gpuTexture)
+    {
+        if (_targets.TryGetValue(texture, out var rt)) { gpuTexture = rt.Texture; return true; }
+        gpuTexture = default;
+        return false;
+    }
+
+    /// <summary>Renders the texture cameras, then the main view into the current target.</summary>
+    public void RenderFrame(World world, int width, int height)
+    {
+        var reg = RenderRegistry.Of(world);
+        var brain = CameraBrain.Of(world);
+        var main0 = brain.MainCameraComponent;
+
+        // one shadow map a frame, around the main view; texture cameras look at the same world
+        var sun = reg.Sun;
+        _shadowsThisFrame = sun is not null && sun.shadows && _shadow.Ok;
+        if (_shadowsThisFrame) _lightVP = _shadow.Render(reg, brain.MainPose, sun!, reg.Lighting.shadowDistance, this, main0?.cullingMask ?? LayerTable.Everything);
+
+        _textureCameras.Clear();
+        foreach (var c in brain.RealCameras)
+            if (c && c.isActiveAndEnabled && c.targetTexture is not null) _textureCameras.Add(c);
+        _textureCameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var c in _textureCameras)
+        {
+            var tex = c.targetTexture!;
+            RenderView(world, reg, c.Pose, tex.width, tex.height, c.cullingMask, exclude: tex, target: TargetFor(tex));
+        }
+
+        var main = brain.MainCameraComponent;
+        RenderView(world, reg, brain.MainPose, width, height, main?.cullingMask ?? LayerTable.Everything, exclude: null, target: null);
+    }
+
+    private RenderTexture2D TargetFor(RenderTexture tex)
+    {
+        if (_targets.TryGetValue(tex, out var rt))
+        {
+            if (rt.Texture.Width == tex.width && rt.Texture.Height == tex.height) return rt;
+            Raylib.UnloadRenderTexture(rt);
+        }
+        rt = Raylib.LoadRenderTexture(tex.width, tex.height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets[tex] = rt;
+        return rt;
+    }
+
+    private void RenderView(World world, RenderRegistry reg, CameraPose pose, int width, int height, int mask, RenderTexture? exclude, RenderTexture2D? target)
+    {
+        var light = reg.Lighting;
+        var sun = reg.Sun;
+        bool shadows = _shadowsThisFrame;
+        var lightVP = _lightVP;
+        if (target is { } t)
+        {
+            Raylib.BeginTextureMode(t);
+            Raylib.ClearBackground(Gl.C(light.fogColor));
+        }
+
+        var cam = new Camera3D
+        {
+            Position = Gl.V(pose.position),
+            Target = Gl.V(pose.position + pose.forward),
+            Up = Gl.V(pose.up),
+            FovY = pose.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, pose.nearClip), MathF.Max(pose.nearClip + 1f, pose.farClip));
+        Raylib.BeginMode3D(cam);
+
+        // per-view lighting
+        var sunDir = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.9f);
+        SetVec3(_lit, _uSunDir, Gl.V(sunDir));
+        SetVec3(_lit, _uSunColor, sunCol);
+        SetVec3(_lit, _uAmbSky, Gl.Rgb(light.ambientSkyColor) * light.ambientIntensity);
+        SetVec3(_lit, _uAmbGround, Gl.Rgb(light.ambientGroundColor) * light.ambientIntensity);
+        SetVec3(_lit, _uFogColor, Gl.Rgb(light.fogColor));
+        Raylib.SetShaderValue(_lit, _uFogRange, light.fog ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(1, 0), ShaderUniformDataType.Vec2);
+        SetVec3(_lit, _uViewPos, Gl.V(pose.position));
+        Raylib.SetShaderValueMatrix(_lit, _uLightVP, lightVP);
+        var sp = new Vector4(shadows ? 1 : 0, sun?.shadowStrength ?? 0, sun?.shadowSoftness ?? 1, 1f / _shadow.Size);
+        Raylib.SetShaderValue(_lit, _uShadowParams, sp, ShaderUniformDataType.Vec4);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : Rlgl.GetTextureIdDefault());
+        Rlgl.ActiveTextureSlot(0);
+        ResetUniformCache();
+
+        var frustum = new Frustum(pose, width, height);
+        int drawn = 0;
+        _transparent.Clear();
+        foreach (var r in reg.meshes)
+        {
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (exclude is not null && r.sharedMaterial?.mainTexture == exclude) continue;
+            var c = r.WorldCenter;
+            float radius = r.BoundingRadius;
+            if (!frustum.Sees(c, radius)) continue;
+            var m = r.sharedMaterial;
+            if (m is not null && m.IsTransparent)
+            {
+                if (m.color.a > 0.002f) _transparent.Add((r, Vector3.DistanceSquared(c, pose.position)));
+                continue;
+            }
+            DrawLit(r);
+            drawn++;
+        }
+
+        DrawOutlines(reg, mask);
+        // the sky goes in behind what is drawn, so hidden sky pixels cost nothing
+        DrawSky(pose, light, width, height);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
+            foreach (var (r, _) in _transparent) { DrawLit(r); drawn++; }
+        }
+        LastDrawnMeshes = drawn;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawBillboards(reg, pose, mask);
+        DrawTrails(reg, pose, mask);
+        DrawParticles(reg, pose, mask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        Raylib.EndMode3D();
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        if (target is not null) Raylib.EndTextureMode();
+    }
+
+    private void ResetUniformCache()
+    {
+        _lastMetallic = _lastSmooth = _lastUnlit = _lastUseTex = _lastRecv = -1;
+        _lastEmission = new Vector3(-1);
+    }
+
+    private void DrawSky(CameraPose pose, LightingSettings light, int width, int height)
+    {
+        Raylib.SetShaderValue(_sky, _uSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        SetVec3(_sky, _uSkyFwd, pose.forward);
+        SetVec3(_sky, _uSkyRight, pose.right);
+        SetVec3(_sky, _uSkyUp, pose.up);
+        float tanHalf = MathF.Tan(pose.fieldOfView * 0.5f * MathQ.Deg2Rad);
+        Raylib.SetShaderValue(_sky, _uSkyLens, new Vector2(tanHalf, height > 0 ? width / (float)height : 1f), ShaderUniformDataType.Vec2);
+        SetVec3(_sky, _uSkyTop, Gl.Rgb(light.skyTopColor));
+        SetVec3(_sky, _uSkyHorizon, Gl.Rgb(light.skyHorizonColor));
+        SetVec3(_sky, _uSkyBottom, Gl.Rgb(light.skyBottomColor));
+        float d = MathF.Max(pose.nearClip + 1f, pose.farClip) * 0.98f;
+        float aspect = height > 0 ? width / (float)height : 1f;
+        var c = Gl.V(pose.position + pose.forward * d);
+        var r = Gl.V(pose.right) * (d * tanHalf * aspect * 1.2f);
+        var u = Gl.V(pose.up) * (d * tanHalf * 1.2f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Quad(c, r, u, RlColor.White);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private Matrix4x4 ShapeWorld(MeshRenderer r, Vector3 size, out Mesh mesh)
+    {
+        var s = r.transform.lossyScale;
+        mesh = r.shape == PrimitiveShape.Capsule ? _meshes.Capsule(new Vector3(size.X * s.X, size.Y * s.Y, size.Z * s.Z)) : _meshes.Get(r.shape);
+        return Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.center) * r.transform.localToWorldMatrix;
+    }
+
+    private void DrawLit(MeshRenderer r)
+    {
+        var m = r.sharedMaterial;
+        var world = ShapeWorld(r, r.SafeSize, out var mesh);
+        var col = m?.color ?? Quiver.Engine.Color.White;
+        float metallic = m?.metallic ?? 0, smooth = m?.smoothness ?? 0.3f;
+        var emission = m is null ? Vector3.Zero : Gl.Rgb(m.emission);
+        float unlit = m is not null && m.unlit ? 1 : 0;
+        float recv = r.receiveShadows ? 1 : 0;
+        float useTex = 0;
+        if (m?.mainTexture is { } tex && _targets.TryGetValue(tex, out var rt))
+        {
+            useTex = 1;
+            _litMat.Maps[0].Texture = rt.Texture;
+        }
+        else _litMat.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        if (metallic != _lastMetallic) { Raylib.SetShaderValue(_lit, _uMetallic, metallic, ShaderUniformDataType.Float); _lastMetallic = metallic; }
+        if (smooth != _lastSmooth) { Raylib.SetShaderValue(_lit, _uSmooth, smooth, ShaderUniformDataType.Float); _lastSmooth = smooth; }
+        if (emission != _lastEmission) { SetVec3(_lit, _uEmission, emission); _lastEmission = emission; }
+        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _uUnlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
+        if (useTex != _lastUseTex) { Raylib.SetShaderValue(_lit, _uUseTex, useTex, ShaderUniformDataType.Float); _lastUseTex = useTex; }
+        if (recv != _lastRecv) { Raylib.SetShaderValue(_lit, _uRecv, recv, ShaderUniformDataType.Float); _lastRecv = recv; }
+        _litMat.Maps[0].Color = Gl.C(col);
+        Raylib.DrawMesh(mesh, _litMat, Gl.M(world));
+    }
+
+    /// <summary>Draws the casters into the shadow map with the depth shader.</summary>
+    internal void DrawDepth(RenderRegistry reg, int mask, in Frustum lightBox)
+    {
+        foreach (var r in reg.meshes)
+        {
+            if (!r.castShadows || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.sharedMaterial is { } m && m.color.a < 0.5f) continue;
+            if (!lightBox.Sees(r.WorldCenter, r.BoundingRadius)) continue;
+            var world = ShapeWorld(r, r.SafeSize, out var mesh);
+            Raylib.DrawMesh(mesh, _depthMat, Gl.M(world));
+        }
+    }
+
+    private void DrawOutlines(RenderRegistry reg, int mask)
+    {
+        if (reg.outlines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0); // front faces away: only the rim of the grown shell shows
+        foreach (var o in reg.outlines)
+        {
+            _solidMat.Maps[0].Color = Gl.C(o.color);
+            foreach (var r in o.CollectRenderers())
+            {
+                if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
+                if (r.shape is PrimitiveShape.Plane or PrimitiveShape.Quad) continue;
+                var s = r.transform.lossyScale;
+                var grow = new Vector3(Safe(o.width * 2f, s.X), Safe(o.width * 2f, s.Y), Safe(o.width * 2f, s.Z));
+                var world = ShapeWorld(r, r.SafeSize + grow, out var mesh);
+                Raylib.DrawMesh(mesh, _solidMat, Gl.M(world));
+            }
+        }
+        Rlgl.SetCullFace(1);
+    }
+
+    private static float Safe(float a, float b) => MathF.Abs(b) < 1e-6f ? a : a / MathF.Abs(b);
+
+    private void DrawBillboards(RenderRegistry reg, CameraPose pose, int mask)
+    {
+        if (reg.billboards.Count == 0) return;
+        var right = Gl.V(pose.right);
+        var up = Gl.V(pose.up);
+        var toCam = -Gl.V(pose.forward);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var b in reg.billboards)
+        {
+            if ((mask & (1 << b.gameObject.layer)) == 0) continue;
+            var c = Gl.V(b.WorldPosition);
+            var size = b.size;
+            if (b.constantScreenSize) size *= Vector3.Distance(pose.position, b.WorldPosition) / 10f;
+            float hw = size.X * 0.5f, hh = size.Y * 0.5f;
+            if (b.backColor.a > 0.002f) Quad(c, right * hw, up * hh, Gl.C(b.backColor));
+            float fill = Math.Clamp(b.fill, 0f, 1f);
+            if (fill > 0f)
+            {
+                var left = c - right * hw;
+                var fc = left + right * (hw * fill) + toCam * 0.002f;
+                Quad(fc, right * (hw * fill), up * hh, Gl.C(b.DrawColor));
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Quad(Vector3 c, Vector3 r, Vector3 u, RlColor col)
+    {
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0); V(c - r + u);
+        Rlgl.TexCoord2f(0, 1); V(c - r - u);
+        Rlgl.TexCoord2f(1, 1); V(c + r - u);
+        Rlgl.TexCoord2f(1, 0); V(c + r + u);
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private void DrawTrails(RenderRegistry reg, CameraPose pose, int mask)
+    {
+        if (reg.trails.Count == 0) return;
+        var camPos = pose.position;
+        foreach (var additive in stackalloc[] { false, true })
+        {
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var t in reg.trails)
+            {
+                if (t.additive != additive || t.pointCount < 2 || (mask & (1 << t.gameObject.layer)) == 0) continue;
+                for (int i = 0; i < t.pointCount - 1; i++)
+                {
+                    var (p0, age0) = t.GetPoint(i);
+                    var (p1, age1) = t.GetPoint(i + 1);
+                    var seg = p1 - p0;
+                    if (seg.LengthSquared() < 1e-10f) continue;
+                    var side = Vector3.Cross(seg, camPos - (p0 + p1) * 0.5f);
+                    if (side.LengthSquared() < 1e-10f) continue;
+                    side = Vector3.Normalize(side);
+                    float f0 = t.time > 0 ? Math.Clamp(age0 / t.time, 0, 1) : 1, f1 = t.time > 0 ? Math.Clamp(age1 / t.time, 0, 1) : 1;
+                    float w0 = MathQ.LerpUnclamped(t.startWidth, t.endWidth, f0) * 0.5f, w1 = MathQ.LerpUnclamped(t.startWidth, t.endWidth, f1) * 0.5f;
+                    var c0 = Gl.C(Quiver.Engine.Color.Lerp(t.startColor, t.endColor, f0));
+                    var c1 = Gl.C(Quiver.Engine.Color.Lerp(t.startColor, t.endColor, f1));
+                    Vtx(p0 + side * w0, c0); Vtx(p0 - side * w0, c0); Vtx(p1 - side * w1, c1); Vtx(p1 + side * w1, c1);
+                }
+            }
+            Rlgl.End();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vtx(Vector3 world, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        var p = Gl.V(world);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(RenderRegistry reg, CameraPose pose, int mask)
+    {
+        if (reg.particles.Count == 0) return;
+        var right = Gl.V(pose.right);
+        var up = Gl.V(pose.up);
+        foreach (var additive in stackalloc[] { false, true })
+        {
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(_dot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var ps in reg.particles)
+            {
+                if (ps.additive != additive || ps.particleCount == 0 || (mask & (1 << ps.gameObject.layer)) == 0) continue;
+                foreach (ref readonly var p in ps.Particles)
+                {
+                    float h = ps.SizeOf(p) * 0.5f;
+                    if (h <= 0f) continue;
+                    Quad(Gl.V(p.position), right * h, up * h, Gl.C(ps.ColorOf(p)));
+                }
+            }
+            Rlgl.End();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _targets.Clear();
+        _shadow.Dispose();
+        _meshes.Dispose();
+        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_solid);
+        Raylib.UnloadShader(_sky);
+    }
+}

@@ -1,0 +1,153 @@
+namespace Quiver.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer's passes.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 lightVP;
+        out vec3 fragWorld;
+        out vec2 fragUV;
+        out vec4 fragLight;
+        void main() {
+            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = w.xyz;
+            fragUV = vertexTexCoord;
+            fragLight = lightVP * w;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // flat shading from screen derivatives; hemisphere ambient, sun with a soft shadow map, fog
+    public const string LitFragment = """
+        #version 330
+        //DEFINES
+        in vec3 fragWorld;
+        in vec2 fragUV;
+        in vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform sampler2D texture0;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float metallic;
+        uniform float smoothness;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform float useTexture;
+        uniform float receiveShadow;
+        uniform vec4 shadowParams; // on, strength, softness, texel
+        out vec4 finalColor;
+
+        #ifdef HW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        float tap(vec2 uv, float ref) { return texture(shadowMap, vec3(uv, ref)); }
+        #else
+        uniform sampler2D shadowMap;
+        float tap(vec2 uv, float ref) { return ref > texture(shadowMap, uv).r ? 0.0 : 1.0; }
+        #endif
+
+        float shadowLight(float ndl) {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float ref = p.z - mix(0.0025, 0.0006, ndl);
+            float r = shadowParams.w * shadowParams.z * 0.5;
+            // two filtered taps across the texel grid: soft edges at little cost
+            float lit = 0.5 * (tap(p.xy + vec2(r, -r * 0.5), ref) + tap(p.xy - vec2(r, -r * 0.5), ref));
+            // fade out toward the edge of the shadowed area
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, edge);
+        }
+
+        void main() {
+            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+            vec3 v = normalize(viewPos - fragWorld);
+            if (dot(n, v) < 0.0) n = -n;
+            vec4 base = colDiffuse;
+            if (useTexture > 0.5) base *= texture(texture0, fragUV);
+            vec3 col;
+            if (unlit > 0.5) {
+                col = base.rgb;
+            } else {
+                vec3 L = -sunDir;
+                float ndl = max(dot(n, L), 0.0);
+                float sh = 1.0;
+                if (shadowParams.x > 0.5 && receiveShadow > 0.5) {
+                    sh = ndl > 0.0 ? shadowLight(ndl) : 0.0;
+                    sh = mix(1.0 - shadowParams.y, 1.0, sh);
+                }
+                vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
+                vec3 h = normalize(L + v);
+                float shin = mix(8.0, 128.0, smoothness);
+                float spec = pow(max(dot(n, h), 0.0), shin) * mix(0.04, 1.0, metallic) * (0.25 + smoothness);
+                vec3 specCol = mix(vec3(1.0), base.rgb, metallic);
+                vec3 diffuse = base.rgb * (amb + sunColor * ndl * sh) * (1.0 - 0.5 * metallic);
+                // metals pick up the sky a little
+                vec3 refl = base.rgb * ambSky * 0.35 * metallic;
+                col = diffuse + refl + specCol * spec * sunColor * sh;
+            }
+            col += emission;
+            float d = length(viewPos - fragWorld);
+            if (fogRange.y > fogRange.x) col = mix(col, fogColor, clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SolidVertex = DepthVertex;
+
+    public const string SolidFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse; }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 screenSize;
+        uniform vec3 camFwd;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec2 lens; // tan(fov/2), aspect
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        out vec4 finalColor;
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec3 dir = normalize(camFwd + camRight * ndc.x * lens.x * lens.y + camUp * ndc.y * lens.x);
+            float y = dir.y;
+            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.55)) : mix(skyHorizon, skyBottom, pow(-y, 0.4));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
