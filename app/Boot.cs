@@ -27,7 +27,7 @@ public sealed class Boot
         // saves go to the data folder; a headless run without --data-dir keeps them in memory
         if (!o.Headless || o.DataDir is not null)
             world.SetService<IPrefsStore>(new FilePrefsStore(world.DataDir));
-        InstallServices(world, o);
+        InstallServices(world, o, boot.Content);
 
         if (host is DesktopHost desktop) InstallOverlays(desktop);
 
@@ -54,9 +54,40 @@ public sealed class Boot
         return normal;
     }
 
-    private static void InstallServices(World world, PlayOptions o)
+    public const string RemoteFolder = "remote";
+    public const string CatalogueFile = "catalogue.json";
+
+    private static void InstallServices(World world, PlayOptions o, ContentLibrary lib)
     {
-        // outside services join here as they land
+        var local = Path.Combine(lib.Root, RemoteFolder);
+        ServiceSetup.Install(world, new ServiceSettings
+        {
+            dataDir = world.DataDir,
+            contentServer = o.ContentServer,
+            // with no server named, the downloadable missions shipped with the game are served from here
+            localContentFolder = Directory.Exists(local) ? local : null,
+            catalogue = LoadCatalogue(Path.Combine(local, CatalogueFile)),
+            sceneLoad = file => world.Scenes.LoadSceneAsync(lib.ScenePathForFile(file)),
+        });
+    }
+
+    /// <summary>The list of downloadable files with sizes and hashes; none when the file is absent or unreadable.</summary>
+    private static DownloadCatalogue? LoadCatalogue(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var cat = System.Text.Json.JsonSerializer.Deserialize<DownloadCatalogue>(File.ReadAllText(path),
+                new System.Text.Json.JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            if (cat is null) return null;
+            foreach (var fault in cat.Index(path)) Log.Error($"download catalogue: {fault}");
+            return cat;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Log.Error($"download catalogue {path} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private static void InstallOverlays(DesktopHost host)

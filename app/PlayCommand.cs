@@ -11,7 +11,9 @@ public static class PlayCommand
 
     public static int Run(PlayOptions o)
     {
-        var dataDir = DataFolder.Prepare(o.DataDir, out var error);
+        // a headless run without --data-dir never touches the player's own saves
+        var requested = o.DataDir ?? (o.Headless ? Path.Combine(Path.GetTempPath(), "quiver-headless-" + Environment.ProcessId) : null);
+        var dataDir = DataFolder.Prepare(requested, out var error);
         if (dataDir is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
 
         IHost host = o.Headless
