@@ -52,4 +52,43 @@ public sealed class SoundItem : DataAsset
     public string ClipName(int index) => index == 0 ? name : $"{name}.{index}";
 
     public override void OnLoaded() => items ??= new();
+
+    /// <summary>What in the entry cannot be played as written, one message each; empty when all is well.</summary>
+    public List<string> Validate()
+    {
+        var problems = new List<string>();
+        if (items is null || items.Count == 0) { problems.Add($"{name}: no variants"); return problems; }
+        for (int i = 0; i < items.Count; i++)
+        {
+            string where = $"{name} variant {i}";
+            var v = items[i];
+            if (v is null) { problems.Add($"{where}: empty"); continue; }
+            if (v.volume is <= 0f or > 1f) problems.Add($"{where}: volume {v.volume} is not in (0, 1]");
+            var p = v.synth;
+            if (p is null) { problems.Add($"{where}: no synth"); continue; }
+            if (p.music is { } score)
+            {
+                var found = new List<string>();
+                MusicNotes.Read(score, p.sampleRate, out int total, found);
+                if (total <= 0) found.Add("the score has no bars to play");
+                foreach (var (n, l) in score.instruments) CheckLayer(l, $"instrument \"{n}\"", found);
+                foreach (var f in found) problems.Add($"{where}: {f}");
+            }
+            else
+            {
+                if (p.layers.Count == 0) problems.Add($"{where}: no layers");
+                var found = new List<string>();
+                for (int k = 0; k < p.layers.Count; k++) CheckLayer(p.layers[k], $"layer {k}", found);
+                foreach (var f in found) problems.Add($"{where}: {f}");
+            }
+        }
+        return problems;
+    }
+
+    private static void CheckLayer(SynthLayer? l, string what, List<string> found)
+    {
+        if (l is null) { found.Add($"{what} is empty"); return; }
+        if (!Synth.IsKnownWave(l.wave)) found.Add($"{what}: unknown wave \"{l.wave}\"");
+        if (!Synth.IsKnownFilter(l.filter)) found.Add($"{what}: unknown filter \"{l.filter}\"");
+    }
 }

@@ -123,16 +123,23 @@ public static class SoundManager
 
     private static int ChooseVariant(State s, string key, int count)
     {
-        if (count <= 1) return 0;
         var random = World.Current.Random;
-        int index;
-        if (s.lastPlayedIndex.TryGetValue(key, out int last))
-        {
-            index = random.Range(0, count);
-            for (int draw = 1; draw < VariantDraws && index == last; draw++) index = random.Range(0, count);
-        }
-        else index = random.Range(0, count);
-        s.lastPlayedIndex[key] = index;
+        int? last = s.lastPlayedIndex.TryGetValue(key, out int l) ? l : null;
+        int index = ChooseVariant(count, last, () => random.Range(0, count));
+        if (count > 1) s.lastPlayedIndex[key] = index;
+        return index;
+    }
+
+    /// <summary>
+    /// The variant to play: the only one, or a uniform draw that is drawn again, up to
+    /// <see cref="VariantDraws"/> draws in all, while it equals the one played last.
+    /// </summary>
+    internal static int ChooseVariant(int count, int? last, Func<int> draw)
+    {
+        if (count <= 1) return 0;
+        int index = draw();
+        if (last is int previous)
+            for (int d = 1; d < VariantDraws && index == previous; d++) index = draw();
         return index;
     }
 }

@@ -86,11 +86,13 @@ public sealed class SynthJob
                 float g = 1f;
                 for (int r = 0; r < repeats; r++)
                 {
-                    int at = (int)((l.start + r * l.interval) * sr);
+                    float shift = l.jitter > 0f ? (float)Synth.NextSigned(ref noise) * l.jitter : 0f;
+                    int at = (int)((l.start + r * l.interval + shift) * sr);
                     if (at >= buf.Length) break;
                     if (at < 0) continue;
                     float pitch = MathF.Pow(2f, l.repeatPitch * r / 12f);
-                    yield return Synth.RenderVoice(buf, l, sr, at, pitch, 0f, g, wrap: false, ref noise);
+                    float level = l.jitterGain > 0f ? g * (1f - Math.Clamp(l.jitterGain, 0f, 1f) * (float)Synth.Next01(ref noise)) : g;
+                    yield return Synth.RenderVoice(buf, l, sr, at, pitch, 0f, level, wrap: false, ref noise);
                     g *= l.repeatGain;
                 }
             }
@@ -103,6 +105,7 @@ public sealed class SynthJob
             for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Tanh(buf[i] * (1f + p.drive)) * norm;
         }
         if (p.echo is { } echo) ApplyEcho(buf, sr, echo, wrap);
+        if (!wrap && !p.loop) FadeEnd(buf, Math.Min(sr / 50, buf.Length / 4));
         yield return buf.Length;
 
         Normalise(buf, Math.Clamp(p.peak, 0.05f, 0.99f));
@@ -149,6 +152,12 @@ public sealed class SynthJob
             }
             if (fb <= 0f) break;
         }
+    }
+
+    // an effect whose tail (an echo, a long release) is cut by its length still ends in silence, never with a click
+    private static void FadeEnd(float[] buf, int n)
+    {
+        for (int i = 0; i < n; i++) buf[buf.Length - 1 - i] *= i / (float)n;
     }
 
     private static void Normalise(float[] buf, float peak)

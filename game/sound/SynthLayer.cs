@@ -60,6 +60,9 @@ public sealed class SynthLayer
     /// <summary>Gain factor and pitch step (semitones) from one repeat to the next.</summary>
     public float repeatGain = 1f;
     public float repeatPitch;
+    /// <summary>Each repeat starts up to this many seconds early or late, and up to <see cref="jitterGain"/> quieter: crackle rather than a ticking clock.</summary>
+    public float jitter;
+    public float jitterGain;
 
     public SynthLayer Copy() => (SynthLayer)MemberwiseClone();
 }

@@ -27,7 +27,7 @@ public sealed class DataManager : DataAsset
     public List<int> suggestedBows = new();
     public SharedBowDataList? availableBows;
     public List<LevelInfo> levelInfos = new();
-    /// <summary>The bow catalogue, to tell a saved bow index that no bow has.</summary>
+    /// <summary>The bow catalogue, to tell a saved bow index that no bow has (an empty catalogue judges nothing).</summary>
     public SharedBowModelList? bowModels;
     /// <summary>The chapter catalogue that <see cref="JumpToLevel"/> walks.</summary>
     public DataAsset? chapterConfig;
@@ -91,7 +91,7 @@ public sealed class DataManager : DataAsset
         else if (data.availableBows is null) problem = "it has no availableBows";
         else if (data.currentLevelIndex < 0 || data.currentLevelIndex >= data.levelInfos.Count)
             problem = $"currentLevelIndex {data.currentLevelIndex} is outside its {data.levelInfos.Count} levelInfos";
-        else if (data.currentBowIndex < 0 || (bowModels is not null && data.currentBowIndex >= bowModels.Count))
+        else if (data.currentBowIndex < 0 || (bowModels is { Count: > 0 } && data.currentBowIndex >= bowModels.Count))
             problem = $"currentBowIndex {data.currentBowIndex} is not a bow of the catalogue";
         return problem.Length == 0;
     }

@@ -1,0 +1,70 @@
+using System.Buffers.Binary;
+
+namespace Quiver.Game.Sound;
+
+/// <summary>Renders the sound library to WAV files (16-bit PCM, mono) so that its sounds can be listened to outside the game.</summary>
+public static class SoundExport
+{
+    /// <summary>A WAV file of the samples, clamped to [-1, 1].</summary>
+    public static byte[] EncodeWav(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        int dataBytes = samples.Length * 2;
+        var b = new byte[44 + dataBytes];
+        var s = b.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);           // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);           // mono
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = Math.Clamp(samples[i], -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
+        }
+        return b;
+    }
+
+    public static void WriteWav(string path, ReadOnlySpan<float> samples, int sampleRate) =>
+        File.WriteAllBytes(path, EncodeWav(samples, sampleRate));
+
+    /// <summary>
+    /// Writes every sound of the library to <paramref name="outDir"/>: "name.wav" for the first
+    /// variant and "name.k.wav" for variant k after it. Returns the files written; a name whose
+    /// entry cannot be read is skipped with a message to <paramref name="report"/>.
+    /// </summary>
+    public static IReadOnlyList<string> RenderLibrary(string outDir, string? contentRoot = null, Action<string>? report = null)
+    {
+        var root = contentRoot ?? SoundLibrary.FindContentRoot()
+            ?? throw new DirectoryNotFoundException("no content folder with resources/SoundControllers was found");
+        Directory.CreateDirectory(outDir);
+        var library = new FileSoundLibrary(root);
+        var written = new List<string>();
+        foreach (var name in library.Names)
+        {
+            var item = library.Get(SoundLibrary.PathOf(name));
+            if (item is null || item.Count == 0)
+            {
+                report?.Invoke($"{name}: no entry that can be read");
+                continue;
+            }
+            item.PrepareNow();
+            for (int i = 0; i < item.Count; i++)
+            {
+                var clip = item.ClipOf(i)!;
+                var path = Path.Combine(outDir, item.ClipName(i) + ".wav");
+                WriteWav(path, clip.Samples, clip.SampleRate);
+                written.Add(path);
+                report?.Invoke($"{Path.GetFileName(path)}  {clip.length:0.00} s");
+            }
+        }
+        return written;
+    }
+}
