@@ -14,10 +14,10 @@ public class ContentValidatorTests
     public ContentValidatorTests() => ContentTypes.RegisterAssembly(typeof(ContentValidatorTests).Assembly);
 
     [Fact]
-    public void The_fixture_tree_and_the_shipped_content_validate_clean()
+    public void The_fixture_tree_validates_clean()
     {
+        // the shipped content names the game's own types: the app's tests validate it
         Assert.Empty(ContentValidator.Validate(Basic));
-        Assert.Empty(ContentValidator.Validate(ShippedContent()));
     }
 
     [Fact]
