@@ -1,0 +1,25 @@
+using Quiver.Engine;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>The chapter catalogue: every chapter in play order.</summary>
+public sealed class ChapterConfig : DataAsset
+{
+    public List<ChapterItem> chapters = new();
+
+    public int TotalLevelCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in chapters) n += c.levels.Count;
+            return n;
+        }
+    }
+
+    public LevelConfig GetLevelConfig(int chapterIndex, int levelIndex) => chapters[chapterIndex].levels[levelIndex];
+
+    /// <summary>Whether the indices name a mission of this catalogue (a save can outlive a catalogue change).</summary>
+    public bool HasLevel(int chapterIndex, int levelIndex) =>
+        chapterIndex >= 0 && chapterIndex < chapters.Count && levelIndex >= 0 && levelIndex < chapters[chapterIndex].levels.Count;
+}
