@@ -1,4 +1,5 @@
 using Quiver.Engine;
+using Quiver.Engine.UI;
 
 namespace Quiver.Game.Flow;
 
@@ -6,7 +7,6 @@ namespace Quiver.Game.Flow;
 public sealed class ChapterItem : DataAsset
 {
     public string key = "";
-    /// <summary>Name of the chapter's icon sprite.</summary>
-    public string icon = "";
+    public Sprite? icon;
     public List<LevelConfig> levels = new();
 }

@@ -1,0 +1,50 @@
+using Quiver.Engine;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>Short message lines that pop in, stay a moment and fade ("No internet Connection!").</summary>
+public sealed class LineInfo : Component
+{
+    /// <summary>The template of one line.</summary>
+    public Prefab? itemTemplate;
+    /// <summary>Where lines are placed.</summary>
+    public Transform? parent;
+
+    private static LineInfo? Instance => World.CurrentOrNull?.GetService<LineInfo>();
+
+    protected override void OnCreated()
+    {
+        var first = Instance;
+        if (first && first != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        World.SetService(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.GetService<LineInfo>() == this) World.SetService<LineInfo>(null!);
+    }
+
+    /// <summary>Shows a line for <paramref name="duration"/> seconds; the message is logged when no line can be shown.</summary>
+    public static void Show(string message, float duration)
+    {
+        var info = Instance;
+        if (!info || info!.itemTemplate is null)
+        {
+            Log.Info($"info line: {message}");
+            return;
+        }
+        var line = info.itemTemplate.Instantiate(info.parent ?? info.transform);
+        var item = line.GetComponent<LineInfoItem>();
+        if (item is null)
+        {
+            Log.Error($"info line template {info.itemTemplate.name} has no LineInfoItem");
+            Destroy(line);
+            return;
+        }
+        item.Init(message, duration);
+    }
+}

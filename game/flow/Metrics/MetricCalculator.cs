@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Globalization;
+using Quiver.Engine;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>Counts minutes of play into the save and reports each won mission's duration and frame rate.</summary>
+public sealed class MetricCalculator : Component, IMetricCalculator
+{
+    public DataManager? dataManager;
+    public IntSignal? levelCreateEvent;
+
+    private float _levelStartFrameCount;
+    private float _levelEndFrameCount;
+    private float _levelStartTime;
+    private float _levelEndTime;
+    private bool _started;
+
+    public const float MinuteSeconds = 60f;
+
+    /// <summary>Called once by the game manager on its first frame.</summary>
+    public void Init()
+    {
+        if (_started) return;
+        _started = true;
+        levelCreateEvent?.Register(OnLevelStart);
+        StartSequence(CountPlayTime());
+    }
+
+    protected override void OnDestroyed() => levelCreateEvent?.Unregister(OnLevelStart);
+
+    private IEnumerator CountPlayTime()
+    {
+        var minute = Wait.RealSeconds(MinuteSeconds);
+        while (true)
+        {
+            yield return minute;
+            if (dataManager is null) continue;
+            dataManager.playTime++;
+            Services.Analytics.DesignEvent("PlaytimeMinutes:" + dataManager.playTime.ToString(CultureInfo.InvariantCulture), 0);
+        }
+    }
+
+    private void OnLevelStart()
+    {
+        _levelStartTime = Time.time;
+        _levelStartFrameCount = Time.frameCount;
+    }
+
+    /// <summary>Reports the duration (game seconds from the announcement) and the frames a second of the mission just won.</summary>
+    public void SendPerformanceEvents()
+    {
+        _levelEndTime = Time.time;
+        _levelEndFrameCount = Time.frameCount;
+        int id = ChapterManager.Instance?.CurrentLevelID ?? 0;
+        float duration = _levelEndTime - _levelStartTime;
+        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "Duration:{0}", id), RoundEven(duration));
+        // a mission won within the frame it was announced has no rate to speak of
+        float fps = duration > 0f ? (_levelEndFrameCount - _levelStartFrameCount) / duration : 0f;
+        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "FPS:{0}", id), RoundEven(fps));
+    }
+
+    /// <summary>Nearest integer, halves to the even one.</summary>
+    public static float RoundEven(float value) => MathF.Round(value, MidpointRounding.ToEven);
+}

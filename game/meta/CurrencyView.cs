@@ -1,0 +1,69 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+
+namespace Quiver.Game.Meta;
+
+/// <summary>
+/// The money display. It ignores changes while hidden, so money earned during a mission
+/// counts up when the player is back in the menu.
+/// </summary>
+public sealed class CurrencyView : Component
+{
+    public SharedInt? money;
+    public Text? valueText;
+    public Canvas? canvas;
+
+    public const string MoneyFormat = "${0}";
+    public const float CountDelay = 0.5f;
+    public const float CountSeconds = 1f;
+
+    private int _lastValue;
+    private Tween? _showTween;
+
+    public int LastValue => _lastValue;
+
+    protected override void OnFirstFrame()
+    {
+        if (money is null) return;
+        money.ChangeEvent.Register(OnMoneyChanged);
+        _lastValue = money.Value;
+        Write(_lastValue);
+    }
+
+    protected override void OnDestroyed() => money?.ChangeEvent.Unregister(OnMoneyChanged);
+
+    private void OnMoneyChanged(int value)
+    {
+        if (canvas is null || !canvas.enabled) return;
+        // the latest amount wins over a count still running
+        _showTween?.Kill();
+        _showTween = null;
+        Write(value);
+        _lastValue = value;
+    }
+
+    public void Show()
+    {
+        if (canvas) canvas!.enabled = true;
+        if (money is null) return;
+        _showTween?.Kill();
+        int target = money.Value;
+        _showTween = Tween.Value(_lastValue, target, CountSeconds, Write)
+            .SetDelay(CountDelay)
+            .SetRealTime()
+            .SetLink(this)
+            // counted up to: a second showing without a change does not count again
+            .OnComplete(() => { _lastValue = target; _showTween = null; });
+    }
+
+    public void Hide()
+    {
+        if (canvas) canvas!.enabled = false;
+    }
+
+    private void Write(int value)
+    {
+        if (valueText) valueText!.text = UiFormat.Format(MoneyFormat, value);
+    }
+}

@@ -1,0 +1,64 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+using Quiver.Game.Sound;
+
+namespace Quiver.Game.Meta;
+
+/// <summary>The red flash over the screen when the player is hurt.</summary>
+public sealed class DamageEffect : Component
+{
+    public CanvasGroup? damagePanel;
+    public SharedIntRef? playerHealth;
+    public Signal? levelEndEvent;
+    /// <summary>When set, the flash is watched again for every mission, not only the first.</summary>
+    public IntSignal? levelCreateEvent;
+
+    public const float FlashSeconds = 0.2f;
+
+    private IntChangeSignal? _observed;
+
+    protected override void OnFirstFrame()
+    {
+        if (damagePanel is not null) damagePanel.alpha = 0f;
+        Observe();
+        levelEndEvent?.Register(OnLevelEnd);
+        levelCreateEvent?.Register(OnLevelCreate);
+    }
+
+    protected override void OnDestroyed()
+    {
+        StopObserving();
+        levelEndEvent?.Unregister(OnLevelEnd);
+        levelCreateEvent?.Unregister(OnLevelCreate);
+    }
+
+    private void Observe()
+    {
+        if (_observed is not null || playerHealth is null) return;
+        _observed = playerHealth.ChangeWithHistoryEvent;
+        _observed?.Register(OnHealthChange);
+    }
+
+    private void StopObserving()
+    {
+        _observed?.Unregister(OnHealthChange);
+        _observed = null;
+    }
+
+    private void OnLevelCreate() => Observe();
+
+    private void OnLevelEnd() => StopObserving();
+
+    private void OnHealthChange(ValueChange<int> change)
+    {
+        if (change.value >= change.previous) return;
+        SoundManager.PlaySoundEffect("headshot");
+        SoundManager.PlaySoundEffect("player_hurt");
+        var panel = damagePanel;
+        if (panel is null) return;
+        Tween.Kill(panel);
+        panel.alpha = 1f;
+        Tween.To(panel, () => panel.alpha, a => panel.alpha = a, 0f, FlashSeconds).SetEase(Ease.InFlash).SetLink(this);
+    }
+}

@@ -1,0 +1,56 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+
+namespace Quiver.Game.Meta;
+
+/// <summary>The in-mission display: the mission title and a restart button that waits while an arrow flies.</summary>
+public sealed class GameHudManager : Component, IGameHud
+{
+    public SharedBool? isArrowOnAir;
+    public Text? levelInfoText;
+    public Canvas? canvas;
+    public ChapterConfig? chapterConfig;
+    public Button? restartButton;
+
+    public bool IsShown => canvas is { enabled: true };
+
+    protected override void OnCreated()
+    {
+        restartButton?.onClick.AddListener(OnClickRestartButton);
+        isArrowOnAir?.ChangeEvent.Register(OnArrowOnAirChanged);
+        if (canvas) canvas!.enabled = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        restartButton?.onClick.RemoveListener(OnClickRestartButton);
+        isArrowOnAir?.ChangeEvent.Unregister(OnArrowOnAirChanged);
+    }
+
+    public void Show(LevelInfo levelInfo)
+    {
+        if (canvas) canvas!.enabled = true;
+        if (restartButton) restartButton!.interactable = true;
+        var chapter = LobbyHudManager.ChapterOf(chapterConfig, levelInfo);
+        if (levelInfoText) levelInfoText!.text = UiFormat.Format(LobbyHudManager.TitleFormat, (chapter?.key ?? "").ToUpperInvariant(), levelInfo.levelIndex + 1);
+    }
+
+    public void Hide()
+    {
+        if (canvas) canvas!.enabled = false;
+    }
+
+    // plain handler: reads the flag as it is now, never a replayed old value
+    private void OnArrowOnAirChanged()
+    {
+        if (restartButton) restartButton!.interactable = !(isArrowOnAir?.Value ?? false);
+    }
+
+    public void OnClickRestartButton()
+    {
+        if (restartButton && !restartButton!.interactable) return;
+        Services.Analytics.LevelFailed(ChapterManager.Instance?.CurrentLevelID ?? 0);
+        GameManager.Instance?.RestartLevel();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quiver.Game.Meta;
+
+/// <summary>The player's pose in front of the main menu.</summary>
+public interface IMenuPosition
+{
+    void SetMenuPosition();
+}

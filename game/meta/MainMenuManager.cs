@@ -1,0 +1,130 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+using Quiver.Game.Sound;
+
+namespace Quiver.Game.Meta;
+
+/// <summary>
+/// The main menu: the selected mission with its chapter, number and stars, buttons to step
+/// through the missions reached, to play, and to open the upgrade page and the weapon store.
+/// </summary>
+public sealed class MainMenuManager : Component, IMainMenu
+{
+    public ChapterConfig? chapterConfig;
+    public DataManager? dataManager;
+    public ChapterManager? chapterManager;
+    /// <summary>The player; stands in its menu pose while the menu shows.</summary>
+    public Component? player;
+    public Image? chapterIconImage;
+    public Text? chapterNameText;
+    public Text? levelText;
+    public Button? nextLevelButton;
+    public Button? previousLevelButton;
+    public Image? heliIcon;
+    public Transform? starsParent;
+    public VirtualCamera? virtualCamera;
+    public UpgradePage? upgradePage;
+    public SceneObject? upgradeIndicator;
+    public Button? upgradePageButton;
+    public Button? weaponStoreButton;
+    public Canvas? canvas;
+    public SharedInt? currentLevelIndex;
+    public SharedBool? isUpgradePageEnabled;
+    /// <summary>Where the pointing finger shows the upgrade button while an upgrade can be bought.</summary>
+    public Transform? upgradeFingerPoint;
+
+    public bool IsShown => canvas is { enabled: true };
+
+    protected override void OnCreated()
+    {
+        nextLevelButton?.onClick.AddListener(ClickNextLevelButton);
+        previousLevelButton?.onClick.AddListener(ClickPreviousLevelButton);
+        upgradePageButton?.onClick.AddListener(ClickUpgradePageButton);
+    }
+
+    protected override void OnDestroyed()
+    {
+        nextLevelButton?.onClick.RemoveListener(ClickNextLevelButton);
+        previousLevelButton?.onClick.RemoveListener(ClickPreviousLevelButton);
+        upgradePageButton?.onClick.RemoveListener(ClickUpgradePageButton);
+    }
+
+    public void Show()
+    {
+        UpdateView();
+        bool upgrades = isUpgradePageEnabled?.Value ?? false;
+        upgradePageButton?.gameObject.SetActive(upgrades);
+        weaponStoreButton?.gameObject.SetActive((dataManager?.availableBows?.Count ?? 0) > 1);
+        if (canvas) canvas!.enabled = true;
+        if (virtualCamera) virtualCamera!.enabled = true;
+        (player as IMenuPosition)?.SetMenuPosition();
+        if (upgrades && UpgradeAvailable() && upgradeFingerPoint is not null) FingerAnimation.Show(upgradeFingerPoint);
+    }
+
+    public void Hide()
+    {
+        if (virtualCamera) virtualCamera!.enabled = false;
+        if (canvas) canvas!.enabled = false;
+        FingerAnimation.Hide();
+    }
+
+    public void UpdateView()
+    {
+        if (dataManager is null || currentLevelIndex is null || chapterConfig is null) return;
+        var infos = dataManager.levelInfos;
+        int index = currentLevelIndex.Value;
+        if (infos.Count == 0) return;
+        if (index < 0 || index >= infos.Count)
+        {
+            // a picker never points past the missions reached
+            index = Math.Clamp(index, 0, infos.Count - 1);
+            currentLevelIndex.SetValue(index);
+        }
+        var info = infos[index];
+        var chapter = info.chapterIndex >= 0 && info.chapterIndex < chapterConfig.chapters.Count ? chapterConfig.chapters[info.chapterIndex] : null;
+
+        if (chapterNameText) chapterNameText!.text = chapter?.key ?? "";
+        if (levelText) levelText!.text = UiFormat.Format("{0}", info.levelIndex + 1);
+        if (chapterIconImage) chapterIconImage!.sprite = chapter?.icon;
+        heliIcon?.gameObject.SetActive(index == 5 || index == 11);
+        if (previousLevelButton) previousLevelButton!.interactable = index > 0;
+        if (nextLevelButton) nextLevelButton!.interactable = index < infos.Count - 1;
+        if (starsParent is not null)
+        {
+            bool[] flags = [info.isChallenge1Completed, info.isChallenge2Completed, info.isChallenge3Completed];
+            for (int i = 0; i < 3 && i < starsParent.childCount; i++) starsParent.GetChild(i).gameObject.SetActive(flags[i]);
+        }
+        upgradeIndicator?.SetActive(UpgradeAvailable());
+    }
+
+    public void ClickNextLevelButton()
+    {
+        if (currentLevelIndex is null || dataManager is null) return;
+        if (currentLevelIndex.Value >= dataManager.levelInfos.Count - 1) return;
+        currentLevelIndex.Add(1);
+        UpdateView();
+    }
+
+    public void ClickPreviousLevelButton()
+    {
+        if (currentLevelIndex is null || currentLevelIndex.Value <= 0) return;
+        currentLevelIndex.Subtract(1);
+        UpdateView();
+    }
+
+    public void ClickUpgradePageButton()
+    {
+        upgradePage?.Show();
+        Hide();
+    }
+
+    public void ButtonPlay()
+    {
+        SoundManager.PlaySoundEffect("ui_click");
+        Hide();
+        chapterManager?.Play();
+    }
+
+    private bool UpgradeAvailable() => World.Scenes.FindObjectOfType<IUpgradeOffer>()?.IsUpgradeAvailable() ?? false;
+}

@@ -1,0 +1,75 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+using Quiver.Game.Sound;
+
+namespace Quiver.Game.Meta;
+
+/// <summary>
+/// The screen after a won mission: its title, the mission's stars and the continue and replay
+/// buttons. The reward lines and the chapter path join it later.
+/// </summary>
+public sealed class ResultPanel : Component
+{
+    public DataManager? dataManager;
+    public ChapterManager? chapterManager;
+    public ChapterConfig? chapterConfig;
+    public CanvasGroup? canvasGroup;
+    public Text? title;
+    public ChallengeView? challenge1;
+    public ChallengeView? challenge2;
+    public ChallengeView? challenge3;
+
+    public const string TitleText = "MISSION COMPLETED";
+    public const float FadeSeconds = 0.3f;
+
+    public bool IsShown { get; private set; }
+    public bool HasProgression { get; private set; }
+
+    protected override void OnCreated() => SetShown(false, 0f);
+
+    public void Show(LevelInfo levelInfo, bool hasProgression)
+    {
+        HasProgression = hasProgression;
+        if (title) title!.text = TitleText;
+        var chapter = LobbyHudManager.ChapterOf(chapterConfig, levelInfo);
+        var challenge = chapter is not null && levelInfo.levelIndex >= 0 && levelInfo.levelIndex < chapter.levels.Count
+            ? chapter.levels[levelInfo.levelIndex].challenge
+            : null;
+        challenge1?.SetInfo(levelInfo.isChallenge1Completed);
+        challenge2?.SetInfo(levelInfo.isChallenge2Completed, challenge?.challenge1.GetChallengeText() ?? "");
+        challenge3?.SetInfo(levelInfo.isChallenge3Completed, challenge?.challenge2.GetChallengeText() ?? "");
+        SoundManager.PlaySoundEffect("mission_complete");
+        SetShown(true, FadeSeconds);
+    }
+
+    public void ButtonContinue()
+    {
+        if (!IsShown) return;
+        SoundManager.PlaySoundEffect("ui_click");
+        Hide();
+        chapterManager?.UnLoad();
+    }
+
+    public void ButtonReplay()
+    {
+        if (!IsShown) return;
+        SoundManager.PlaySoundEffect("ui_click");
+        Hide();
+        chapterManager?.Replay();
+    }
+
+    private void Hide() => SetShown(false, FadeSeconds);
+
+    private void SetShown(bool shown, float seconds)
+    {
+        IsShown = shown;
+        var g = canvasGroup;
+        if (g is null) return;
+        g.blocksRaycasts = shown;
+        g.interactable = shown;
+        Tween.Kill(g);
+        if (seconds <= 0f) g.alpha = shown ? 1f : 0f;
+        else Tween.To(g, () => g.alpha, a => g.alpha = a, shown ? 1f : 0f, seconds).SetRealTime().SetLink(this);
+    }
+}

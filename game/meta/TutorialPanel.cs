@@ -1,0 +1,79 @@
+using Quiver.Engine;
+using Quiver.Game.Flow;
+
+namespace Quiver.Game.Meta;
+
+/// <summary>The first mission's two hints: how to draw, then how to release. Ends for good after the first release.</summary>
+public sealed class TutorialPanel : Component
+{
+    public SharedBool? aim;
+    public IntSignal? levelCreateEvent;
+    public SharedBool? canAim;
+    public SceneObject? aimInfo;
+    public SceneObject? releaseInfo;
+
+    private bool _watchingLevels;
+    private bool _watchingAim;
+    private bool _watchingCanAim;
+
+    protected override void OnCreated()
+    {
+        if (levelCreateEvent is null) return;
+        _watchingLevels = true;
+        levelCreateEvent.Register(OnLevelCreate);
+    }
+
+    protected override void OnDestroyed() => StopAll();
+
+    private void OnLevelCreate(int levelIndex)
+    {
+        if (levelIndex != 0)
+        {
+            StopAll();
+            gameObject.SetActive(false);
+            return;
+        }
+        // a restart of the first mission creates it again: observe once
+        if (!_watchingCanAim && canAim is not null) { canAim.ChangeEvent.Register(OnCanAimChange); _watchingCanAim = true; }
+        if (!_watchingAim && aim is not null) { aim.ChangeEvent.Register(OnAimChange); _watchingAim = true; }
+        gameObject.SetActive(true);
+        aimInfo?.SetActive(false);
+        releaseInfo?.SetActive(false);
+    }
+
+    // plain handlers read the flags as they are: a change replayed from an earlier mission must not end the hints
+    private void OnCanAimChange()
+    {
+        bool can = canAim!.Value;
+        aimInfo?.SetActive(!can);
+    }
+
+    private void OnAimChange()
+    {
+        StopCanAim();
+        if (aim!.Value)
+        {
+            aimInfo?.SetActive(false);
+            releaseInfo?.SetActive(true);
+        }
+        else
+        {
+            StopAll();
+            gameObject.SetActive(false);
+        }
+    }
+
+    private void StopCanAim()
+    {
+        if (!_watchingCanAim) return;
+        canAim?.ChangeEvent.Unregister(OnCanAimChange);
+        _watchingCanAim = false;
+    }
+
+    private void StopAll()
+    {
+        StopCanAim();
+        if (_watchingAim) { aim?.ChangeEvent.Unregister(OnAimChange); _watchingAim = false; }
+        if (_watchingLevels) { levelCreateEvent?.Unregister(OnLevelCreate); _watchingLevels = false; }
+    }
+}
