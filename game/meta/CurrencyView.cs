@@ -51,6 +51,7 @@ public sealed class CurrencyView : Component
         int target = money.Value;
         _showTween = Tween.Value(_lastValue, target, CountSeconds, Write)
             .SetDelay(CountDelay)
+            .SetEase(Ease.Linear)
             .SetRealTime()
             .SetLink(this)
             // counted up to: a second showing without a change does not count again

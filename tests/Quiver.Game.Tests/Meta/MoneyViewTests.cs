@@ -1,0 +1,93 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+using Quiver.Game.Meta;
+
+namespace Quiver.Game.Tests.Meta;
+
+public class MoneyViewTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost host = new(frameTime: 0.05f);
+        public readonly SharedInt money = new() { name = "money", initialValue = 100 };
+        public readonly CurrencyView view;
+
+        public Rig()
+        {
+            host.World.RethrowErrors = true;
+            var o = SceneObject.CreateDetached("Money");
+            var canvas = o.AddComponent<Canvas>();
+            view = o.AddComponent<CurrencyView>();
+            view.canvas = canvas;
+            view.money = money;
+            var t = SceneObject.CreateDetached("Value");
+            t.transform.SetParentWhileBuilding(o.transform);
+            view.valueText = t.AddComponent<Text>();
+            o.Attach();
+            host.Step();
+        }
+
+        public string Shown => view.valueText!.text;
+        public void Dispose() => host.Dispose();
+    }
+
+    [Fact]
+    public void MoneyEarnedWhileHiddenCountsUpWhenShown()
+    {
+        using var rig = new Rig();
+        Assert.Equal("$100", rig.Shown);
+        rig.view.Hide();
+        rig.money.Value = 400;
+        Assert.Equal("$100", rig.Shown);
+
+        rig.view.Show();
+        rig.host.StepSeconds(0.45f);
+        Assert.Equal("$100", rig.Shown); // waits half a second
+        rig.host.StepSeconds(0.55f);
+        int halfway = int.Parse(rig.Shown[1..]);
+        Assert.InRange(halfway, 200, 300);
+        rig.host.StepSeconds(0.6f);
+        Assert.Equal("$400", rig.Shown);
+
+        // shown again without a change: nothing to count
+        rig.view.Show();
+        rig.host.StepSeconds(0.6f);
+        Assert.Equal("$400", rig.Shown);
+    }
+
+    [Fact]
+    public void AChangeDuringTheCountShowsTheNewAmountAtOnce()
+    {
+        using var rig = new Rig();
+        rig.view.Hide();
+        rig.money.Value = 500;
+        rig.view.Show();
+        rig.host.StepSeconds(0.8f);
+        rig.money.Value = 50;
+        Assert.Equal("$50", rig.Shown);
+        rig.host.StepSeconds(1.5f);
+        Assert.Equal("$50", rig.Shown);
+    }
+
+    [Theory]
+    [InlineData(100, 99, false)]
+    [InlineData(100, 100, true)]
+    [InlineData(100, 150, true)]
+    [InlineData(0, 0, true)]
+    public void APriceTagReadsAffordableFromTheMomentMoneyReachesIt(int price, int money, bool affordable)
+    {
+        using var host = new HeadlessHost();
+        host.World.RethrowErrors = true;
+        var wallet = new SharedInt { name = "money", initialValue = 120 };
+        var o = SceneObject.CreateDetached("Tag");
+        var tag = o.AddComponent<PriceTagView>();
+        tag.money = wallet;
+        tag.valueText = o.AddComponent<Text>();
+        o.Attach();
+        tag.Init(price);
+        Assert.Equal($"${price}", tag.valueText.text);
+        wallet.Value = money;
+        Assert.Equal(affordable ? tag.activeColor : tag.passiveColor, tag.valueText.color);
+    }
+}
