@@ -3,7 +3,7 @@ using Quiver.Engine;
 namespace Quiver.Game.Flow;
 
 /// <summary>The chapter catalogue: every chapter in play order.</summary>
-public sealed class ChapterConfig : DataAsset
+public sealed class ChapterConfig : DataAsset, IMissionCatalogue
 {
     public List<ChapterItem> chapters = new();
 
@@ -16,6 +16,9 @@ public sealed class ChapterConfig : DataAsset
             return n;
         }
     }
+
+    public int ChapterCount => chapters.Count;
+    public int MissionCount(int chapterIndex) => chapterIndex >= 0 && chapterIndex < chapters.Count ? chapters[chapterIndex].levels.Count : 0;
 
     public LevelConfig GetLevelConfig(int chapterIndex, int levelIndex) => chapters[chapterIndex].levels[levelIndex];
 
