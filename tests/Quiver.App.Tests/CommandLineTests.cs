@@ -77,3 +77,32 @@ public class CommandLineTests
         Assert.Contains("no-such-scene", err);
     }
 }
+
+public class SoundsCommandTests
+{
+    [Fact]
+    public void Every_sound_of_the_library_renders_to_a_playable_wav()
+    {
+        var dir = Directory.CreateTempSubdirectory("quiver-sounds-").FullName;
+        Assert.Equal(0, QuiverCommandLine.Run(new[] { "sounds", "--out", dir }));
+        var files = Directory.GetFiles(dir, "*.wav");
+        Assert.Contains(files, f => Path.GetFileName(f) == "music.wav");
+        foreach (var f in files)
+        {
+            var b = File.ReadAllBytes(f);
+            Assert.True(b.Length > 44 + 100, $"{f} is empty");
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(b, 8, 4));
+            // a sound that is all silence is a broken patch
+            bool loud = false;
+            for (int i = 44; i + 1 < b.Length && !loud; i += 2) loud = Math.Abs(BitConverter.ToInt16(b, i)) > 300;
+            Assert.True(loud, $"{Path.GetFileName(f)} is silent");
+        }
+    }
+
+    [Fact]
+    public void Sounds_without_an_out_folder_is_bad_input()
+    {
+        Assert.Equal(2, QuiverCommandLine.Run(new[] { "sounds" }));
+    }
+}
