@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Quiver.Engine;
 
 namespace Quiver.Game.Sound;
 
@@ -37,34 +38,45 @@ public static class SoundExport
 
     /// <summary>
     /// Writes every sound of the library to <paramref name="outDir"/>: "name.wav" for the first
-    /// variant and "name.k.wav" for variant k after it. Returns the files written; a name whose
-    /// entry cannot be read is skipped with a message to <paramref name="report"/>.
+    /// variant and "name.k.wav" for variant k after it. Returns the files written; an entry with
+    /// faults is skipped and named in <paramref name="problems"/>. The content folder is the
+    /// shipped one unless <paramref name="contentRoot"/> names another.
     /// </summary>
-    public static IReadOnlyList<string> RenderLibrary(string outDir, string? contentRoot = null, Action<string>? report = null)
+    public static IReadOnlyList<string> RenderLibrary(string outDir, string? contentRoot = null, List<string>? problems = null, Action<string>? progress = null)
     {
-        var root = contentRoot ?? SoundLibrary.FindContentRoot()
-            ?? throw new DirectoryNotFoundException("no content folder with resources/SoundControllers was found");
+        var root = contentRoot ?? ContentLibrary.FindContentRoot()
+            ?? throw new DirectoryNotFoundException("no content folder was found beside the program or above the working directory");
         Directory.CreateDirectory(outDir);
-        var library = new FileSoundLibrary(root);
-        var written = new List<string>();
-        foreach (var name in library.Names)
+        var previous = World.CurrentOrNull;
+        var world = new World(seed: 1);
+        try
         {
-            var item = library.Get(SoundLibrary.PathOf(name));
-            if (item is null || item.Count == 0)
+            var content = ContentLibrary.Install(world, root);
+            var written = new List<string>();
+            foreach (var name in new ContentSoundLibrary(content).Names)
             {
-                report?.Invoke($"{name}: no entry that can be read");
-                continue;
+                var faults = new List<ContentFault>();
+                if (content.LoadResource(SoundLibrary.PathOf(name), faults) is not SoundItem item || item.Count == 0)
+                {
+                    problems?.Add(faults.Count > 0 ? ContentFault.Describe(faults) : $"{SoundLibrary.PathOf(name)}: not a SoundItem with variants");
+                    continue;
+                }
+                item.PrepareNow();
+                for (int i = 0; i < item.Count; i++)
+                {
+                    var clip = item.ClipOf(i)!;
+                    var path = Path.Combine(outDir, item.ClipName(i) + ".wav");
+                    WriteWav(path, clip.Samples, clip.SampleRate);
+                    written.Add(path);
+                    progress?.Invoke($"{Path.GetFileName(path)}  {clip.length:0.00} s");
+                }
             }
-            item.PrepareNow();
-            for (int i = 0; i < item.Count; i++)
-            {
-                var clip = item.ClipOf(i)!;
-                var path = Path.Combine(outDir, item.ClipName(i) + ".wav");
-                WriteWav(path, clip.Samples, clip.SampleRate);
-                written.Add(path);
-                report?.Invoke($"{Path.GetFileName(path)}  {clip.length:0.00} s");
-            }
+            return written;
         }
-        return written;
+        finally
+        {
+            world.Shutdown();
+            previous?.MakeCurrent();
+        }
     }
 }

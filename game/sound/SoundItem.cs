@@ -88,7 +88,7 @@ public sealed class SoundItem : DataAsset
     private static void CheckLayer(SynthLayer? l, string what, List<string> found)
     {
         if (l is null) { found.Add($"{what} is empty"); return; }
-        if (!Synth.IsKnownWave(l.wave)) found.Add($"{what}: unknown wave \"{l.wave}\"");
-        if (!Synth.IsKnownFilter(l.filter)) found.Add($"{what}: unknown filter \"{l.filter}\"");
+        if (!SynthVoice.IsKnownWave(l.wave)) found.Add($"{what}: unknown wave \"{l.wave}\"");
+        if (!SynthVoice.IsKnownFilter(l.filter)) found.Add($"{what}: unknown filter \"{l.filter}\"");
     }
 }

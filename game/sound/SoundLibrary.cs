@@ -18,30 +18,20 @@ public static class SoundLibrary
         return !name.StartsWith('.');
     }
 
-    /// <summary>The library installed in the world, else the shipped one found on disk, else an empty one.</summary>
+    /// <summary>The library installed in the world, else the world's content resources, else an empty one.</summary>
     public static ISoundLibrary Of(World world)
     {
         var lib = world.GetService<ISoundLibrary>();
         if (lib is not null) return lib;
-        var root = FindContentRoot();
-        lib = root is null ? new MemorySoundLibrary() : new FileSoundLibrary(root);
+        if (ContentLibrary.Of(world) is { } content) lib = new ContentSoundLibrary(content);
+        else
+        {
+            Log.Warning("no content is installed: sounds play nothing");
+            lib = new MemorySoundLibrary();
+        }
         Install(world, lib);
         return lib;
     }
 
     public static void Install(World world, ISoundLibrary library) => world.SetService(library);
-
-    /// <summary>The content folder beside the program, or above the working folder (tests, tools).</summary>
-    public static string? FindContentRoot()
-    {
-        string? Probe(string dir)
-        {
-            var c = Path.Combine(dir, "content");
-            return Directory.Exists(Path.Combine(c, "resources", Folder)) ? c : null;
-        }
-        if (Probe(AppContext.BaseDirectory) is { } beside) return beside;
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
-            if (Probe(d.FullName) is { } up) return up;
-        return null;
-    }
 }

@@ -3,13 +3,13 @@ using Quiver.Engine;
 namespace Quiver.Game.Sound;
 
 /// <summary>
-/// The synthesis of one clip, done in slices: <see cref="Step"/> renders voices until its
-/// budget of samples is spent, so a long piece of music is made over several frames.
+/// The synthesis of one clip, done in slices: <see cref="Step"/> works until its share of
+/// the frame is spent, so a long piece of music is made over many frames without a stall.
 /// </summary>
 public sealed class SynthJob
 {
-    /// <summary>Samples rendered per slice: a few milliseconds of work.</summary>
-    public const int DefaultBudget = 400_000;
+    /// <summary>Work per frame while a clip is being made: a small part of a frame.</summary>
+    public const double DefaultSliceMilliseconds = 1.5;
 
     private readonly string _name;
     private readonly SynthPatch _patch;
@@ -36,23 +36,26 @@ public sealed class SynthJob
     public bool IsDone => _result is not null;
     public AudioClip? Result => _result;
 
-    /// <summary>Renders up to <paramref name="budget"/> samples; true once the clip is made.</summary>
-    public bool Step(int budget = DefaultBudget)
+    /// <summary>Works for about <paramref name="milliseconds"/> of the frame; true once the clip is made.</summary>
+    public bool Step(double milliseconds = DefaultSliceMilliseconds)
     {
-        int spent = 0;
-        while (_result is null && spent < budget)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_result is null)
         {
             if (!_work.MoveNext()) break;
-            spent += Math.Max(1, _work.Current);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds) break;
         }
         return _result is not null;
     }
 
     public AudioClip RunToEnd()
     {
-        while (!Step(int.MaxValue)) { }
+        while (!Step(double.PositiveInfinity)) { }
         return _result!;
     }
+
+    /// <summary>Samples worked between looks at the clock.</summary>
+    private const int Chunk = 4096;
 
     private IEnumerable<int> Work()
     {
@@ -67,12 +70,11 @@ public sealed class SynthJob
             buf = new float[Math.Max(1, total)];
             wrap = true;
             foreach (var note in notes)
-            {
-                int written = 0;
                 foreach (float pitch in note.pitches)
-                    written += Synth.RenderVoice(buf, note.instrument, sr, note.at, pitch, note.holdSeconds, note.velocity, wrap: true, ref noise);
-                yield return written;
-            }
+                {
+                    var voice = new SynthVoice(buf, note.instrument, sr, note.at, pitch, note.holdSeconds, note.velocity, wrap: true, NextSeed(ref noise));
+                    while (!voice.IsDone) yield return voice.Render(Chunk);
+                }
         }
         else
         {
@@ -86,32 +88,61 @@ public sealed class SynthJob
                 float g = 1f;
                 for (int r = 0; r < repeats; r++)
                 {
-                    float shift = l.jitter > 0f ? (float)Synth.NextSigned(ref noise) * l.jitter : 0f;
+                    float shift = l.jitter > 0f ? (float)SynthVoice.NextSigned(ref noise) * l.jitter : 0f;
                     int at = (int)((l.start + r * l.interval + shift) * sr);
                     if (at >= buf.Length) break;
+                    float level = l.jitterGain > 0f ? g * (1f - Math.Clamp(l.jitterGain, 0f, 1f) * (float)SynthVoice.Next01(ref noise)) : g;
+                    g *= l.repeatGain;
                     if (at < 0) continue;
                     float pitch = MathF.Pow(2f, l.repeatPitch * r / 12f);
-                    float level = l.jitterGain > 0f ? g * (1f - Math.Clamp(l.jitterGain, 0f, 1f) * (float)Synth.Next01(ref noise)) : g;
-                    yield return Synth.RenderVoice(buf, l, sr, at, pitch, 0f, level, wrap: false, ref noise);
-                    g *= l.repeatGain;
+                    var voice = new SynthVoice(buf, l, sr, at, pitch, 0f, level, wrap: false, NextSeed(ref noise));
+                    while (!voice.IsDone) yield return voice.Render(Chunk);
                 }
             }
             if (fade > 0) buf = CrossfadeLoop(buf, main, fade);
         }
 
+        int block = Chunk * 16;
         if (p.drive > 0f)
         {
             float norm = 1f / MathF.Tanh(1f + p.drive);
-            for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Tanh(buf[i] * (1f + p.drive)) * norm;
+            for (int a = 0; a < buf.Length; a += block)
+            {
+                int e = Math.Min(buf.Length, a + block);
+                for (int i = a; i < e; i++) buf[i] = MathF.Tanh(buf[i] * (1f + p.drive)) * norm;
+                yield return e - a;
+            }
         }
-        if (p.echo is { } echo) ApplyEcho(buf, sr, echo, wrap);
+        if (p.echo is { } echo)
+            foreach (int done in Echo(buf, sr, echo, wrap, block)) yield return done;
         if (!wrap && !p.loop) FadeEnd(buf, Math.Min(sr / 50, buf.Length / 4));
-        yield return buf.Length;
 
-        Normalise(buf, Math.Clamp(p.peak, 0.05f, 0.99f));
+        float max = 0f;
+        for (int a = 0; a < buf.Length; a += block)
+        {
+            int e = Math.Min(buf.Length, a + block);
+            for (int i = a; i < e; i++) max = Math.Max(max, Math.Abs(buf[i]));
+            yield return e - a;
+        }
+        if (max > 1e-9f)
+        {
+            float scale = Math.Clamp(p.peak, 0.05f, 0.99f) / max;
+            for (int a = 0; a < buf.Length; a += block)
+            {
+                int e = Math.Min(buf.Length, a + block);
+                for (int i = a; i < e; i++) buf[i] *= scale;
+                yield return e - a;
+            }
+        }
         _result = new AudioClip(_name, buf, sr);
         _onDone?.Invoke(_result);
-        yield return buf.Length;
+        yield return 0;
+    }
+
+    private static uint NextSeed(ref uint state)
+    {
+        SynthVoice.Next01(ref state);
+        return state;
     }
 
     // the tail past the loop point is faded into the start, so the last sample runs on into the first
@@ -129,26 +160,38 @@ public sealed class SynthJob
         return dst;
     }
 
-    private static void ApplyEcho(float[] buf, int sr, SynthEcho e, bool wrap)
+    private static IEnumerable<int> Echo(float[] buf, int sr, SynthEcho e, bool wrap, int block)
     {
         int d = (int)(Math.Max(0.01f, e.time) * sr);
         float fb = Math.Clamp(e.feedback, 0f, 0.9f);
         float mix = Math.Clamp(e.mix, 0f, 1f);
-        if (d >= buf.Length || mix <= 0f) return;
-        var dry = (float[])buf.Clone();
+        if (d >= buf.Length || mix <= 0f) yield break;
+        int n = buf.Length;
+        var dry = new float[n];
+        for (int a = 0; a < n; a += block)
+        {
+            int len = Math.Min(block, n - a);
+            Array.Copy(buf, a, dry, a, len);
+            yield return len;
+        }
         float g = mix;
         for (int tap = 1; g > 0.005f && tap < 32; tap++, g *= fb)
         {
-            int shift = d * tap;
-            for (int i = 0; i < buf.Length; i++)
+            long shift = (long)d * tap;
+            for (int a = 0; a < n; a += block)
             {
-                int j = i - shift;
-                if (j < 0)
+                int end = Math.Min(n, a + block);
+                for (int i = a; i < end; i++)
                 {
-                    if (!wrap) continue;
-                    j = ((j % buf.Length) + buf.Length) % buf.Length;
+                    long j = i - shift;
+                    if (j < 0)
+                    {
+                        if (!wrap) continue;
+                        j = ((j % n) + n) % n;
+                    }
+                    buf[i] += dry[j] * g;
                 }
-                buf[i] += dry[j] * g;
+                yield return end - a;
             }
             if (fb <= 0f) break;
         }
@@ -158,14 +201,5 @@ public sealed class SynthJob
     private static void FadeEnd(float[] buf, int n)
     {
         for (int i = 0; i < n; i++) buf[buf.Length - 1 - i] *= i / (float)n;
-    }
-
-    private static void Normalise(float[] buf, float peak)
-    {
-        float max = 0f;
-        foreach (float s in buf) max = Math.Max(max, Math.Abs(s));
-        if (max < 1e-9f) return;
-        float scale = peak / max;
-        for (int i = 0; i < buf.Length; i++) buf[i] *= scale;
     }
 }

@@ -1,3 +1,4 @@
+using Quiver.Engine;
 using Quiver.Game.Sound;
 
 namespace Quiver.Game.Tests.Sound;
@@ -18,14 +19,28 @@ public class SoundLibraryTests
 
     private static readonly string[] Loops = ["music", "tension", "Helicopter", "vehicle_tank_drive"];
 
-    private static readonly Lazy<FileSoundLibrary> Library = new(() =>
-        new FileSoundLibrary(SoundLibrary.FindContentRoot() ?? throw new DirectoryNotFoundException("content/ not found above the test folder")));
+    private static readonly string ContentRoot = ContentLibrary.FindContentRoot() ?? throw new DirectoryNotFoundException("content/ not found above the test folder");
 
+    /// <summary>The entry as the game loads it: through the world's content, bound and checked by the content loader.</summary>
     private static SoundItem Entry(string name)
     {
-        var item = Library.Value.Get(SoundLibrary.PathOf(name));
-        Assert.True(item is not null, $"no library entry for \"{name}\"");
-        return item!;
+        var previous = World.CurrentOrNull;
+        using var host = new HeadlessHost();
+        try
+        {
+            var content = ContentLibrary.Install(host.World, ContentRoot);
+            var faults = new List<ContentFault>();
+            var item = content.LoadResource(SoundLibrary.PathOf(name), faults) as SoundItem;
+            Assert.True(item is not null, $"no library entry for \"{name}\": {ContentFault.Describe(faults)}");
+            return item!;
+        }
+        finally { previous?.MakeCurrent(); }
+    }
+
+    private static IReadOnlyList<string> LibraryNames()
+    {
+        using var host = new HeadlessHost();
+        return new ContentSoundLibrary(ContentLibrary.Install(host.World, ContentRoot)).Names;
     }
 
     [Fact]
@@ -33,7 +48,7 @@ public class SoundLibraryTests
     {
         var problems = GameSounds.SelectMany(n => Entry(n).Validate()).ToList();
         Assert.Empty(problems);
-        Assert.Empty(Library.Value.Names.Except(GameSounds)); // nothing in the library that nothing plays
+        Assert.Empty(LibraryNames().Except(GameSounds)); // nothing in the library that nothing plays
     }
 
     public static IEnumerable<object[]> Names() => GameSounds.Select(n => new object[] { n });
@@ -88,7 +103,9 @@ public class SoundLibraryTests
         var dir = Path.Combine(Path.GetTempPath(), "quiver-sounds-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var files = SoundExport.RenderLibrary(dir, SoundLibrary.FindContentRoot());
+            var problems = new List<string>();
+            var files = SoundExport.RenderLibrary(dir, ContentRoot, problems);
+            Assert.Empty(problems);
             int variants = GameSounds.Sum(n => Entry(n).Count);
             Assert.Equal(variants, files.Count);
             Assert.Contains(Path.Combine(dir, "hit.wav"), files);

@@ -29,13 +29,17 @@ public class SoundManagerTests
 
     private static int Playing(string key) => SoundManager.ActiveSounds.Count(s => s.key == key);
 
+    /// <summary>Steps until nothing is loading: a clip made for the first time may take a few frames.</summary>
+    private static void Settle(HeadlessHost host) =>
+        Assert.True(host.StepUntil(() => SoundManager.LoadingSounds.Count == 0, maxFrames: 300));
+
     [Fact]
     public void A_request_loads_on_a_later_frame_plays_under_the_persistent_parent_and_goes_when_done()
     {
         using var host = Host(out _);
         SoundManager.PlaySoundEffect("ui_click");
         Assert.Empty(SoundManager.ActiveSounds);
-        host.Step();
+        Settle(host);
         var sound = Assert.Single(SoundManager.ActiveSounds);
         Assert.Equal("ui_click", sound.key);
         Assert.True(sound.source!.isPlaying);
@@ -73,11 +77,11 @@ public class SoundManagerTests
         SoundManager.PlaySoundEffect("ui_click");
         SoundManager.PlayMusic("music");
         SoundManager.PlayMusic("music"); // same frame, the first still loading
-        host.Step();
+        Settle(host);
         Assert.Equal(2, Playing("ui_click"));
         Assert.Equal(1, Playing("music"));
         SoundManager.PlayMusic("music");
-        host.Step();
+        Settle(host);
         Assert.Equal(1, Playing("music"));
         Assert.Equal(3, library.LoadCount);
         Assert.True(SoundManager.GetSound("music")!.source!.loop);
@@ -88,7 +92,7 @@ public class SoundManagerTests
     {
         using var host = Host(out _);
         SoundManager.PlayMusic("tension");
-        host.Step();
+        Settle(host);
         var tension = SoundManager.GetSound("tension")!;
         SoundManager.StopSound("tension");
         host.StepSeconds(0.5f);
@@ -111,7 +115,7 @@ public class SoundManagerTests
     {
         using var host = Host(out _);
         SoundManager.PlaySoundEffect("vehicle_tank_drive");
-        host.Step();
+        Settle(host);
         var drive = SoundManager.GetSound("vehicle_tank_drive")!;
         drive.Kill();
         Assert.Equal(0f, drive.source!.volume);
@@ -127,9 +131,9 @@ public class SoundManagerTests
         SoundManager.PlaySoundEffect("vehicle_tank_drive");
         SoundManager.StopSound("tension");
         SoundManager.GetSound("vehicle_tank_drive")!.Kill(); // the vehicle went before its sound loaded
-        host.Step(5);
+        Settle(host);
+        host.Step();
         Assert.Empty(SoundManager.ActiveSounds);
-        Assert.Empty(SoundManager.LoadingSounds);
         Assert.Empty(SoundManager.Parent!.transform.Children);
         Assert.DoesNotContain(AudioMixer.Of(host.World).History, h => h.what == "play");
     }
@@ -140,7 +144,7 @@ public class SoundManagerTests
         using var host = Host(out _);
         SoundManager.PlayMusic("music");
         SoundManager.PlayMusic("tension");
-        host.Step();
+        Settle(host);
         SoundManager.StopSound("tension");
         host.StepSeconds(1.2f);
         Assert.Equal(1, Playing("music"));
@@ -154,7 +158,7 @@ public class SoundManagerTests
         var level = host.World.Scenes.CreateScene("scenes/level.json");
         host.World.Scenes.SetActiveScene(level);
         SoundManager.PlayMusic("music");
-        host.Step();
+        Settle(host);
         host.World.Scenes.UnloadSceneAsync("scenes/level.json");
         host.Step(3);
         Assert.True(SoundManager.Parent.Alive());
@@ -185,12 +189,29 @@ public class SoundManagerTests
         for (int i = 0; i < 200; i++)
         {
             SoundManager.PlaySoundEffect("hit");
-            host.Step();
+            Settle(host);
             picked.Add(SoundManager.ActiveSounds[^1].source!.clip!.name);
             host.StepSeconds(0.25f);
         }
         int repeats = picked.Zip(picked.Skip(1)).Count(p => p.First == p.Second);
         Assert.True(repeats <= 4, $"{repeats} immediate repeats in 200"); // a repeat needs five draws of the last one: about 1 in 243
         Assert.Equal(3, picked.Distinct().Count());
+    }
+
+    [Fact]
+    public void Shipped_sounds_load_through_the_world_content_and_play()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        ContentLibrary.Install(host.World, ContentLibrary.FindContentRoot()!);
+        SoundManager.PlaySoundEffect("hit");
+        Assert.True(host.StepUntil(() => SoundManager.GetSound("hit") is { IsLoading: false }, maxFrames: 100));
+        Assert.False(SoundManager.GetSound("hit")!.source!.isMusic);
+        SoundManager.PlaySoundEffect("Helicopter");
+        Assert.True(host.StepUntil(() => SoundManager.GetSound("Helicopter") is { IsLoading: false }, maxFrames: 300));
+        var rotor = SoundManager.GetSound("Helicopter")!;
+        Assert.True(rotor.source!.loop && rotor.source.isPlaying);
+        SoundManager.StopSound("Helicopter");
+        host.StepSeconds(1.1f);
+        Assert.Null(SoundManager.GetSound("Helicopter"));
     }
 }
