@@ -27,19 +27,22 @@ public sealed class GameManager : Component
     public SharedInt? arrowUseCount;
     public Signal? levelCompleteEvent;
     public DataManager? dataManager;
-    public Component? metricCalculator;
-    public Component? gameHudManager;
-    public Component? mainMenuManager;
-    public Component? chapterManager;
-    public Component? loadingPanel;
+    public IMetricCalculator? metricCalculator;
+    public IGameHud? gameHudManager;
+    public IMainMenu? mainMenuManager;
+    public IChapterManager? chapterManager;
+    public ILoadingPanel? loadingPanel;
     /// <summary>The player's normal parent; the helicopter mission moves the player back under it.</summary>
     public SceneObject? playerParent;
 
     public const int FrameRate = 60;
 
-    private IGameHud? Hud => gameHudManager as IGameHud;
-    private IMainMenu? MainMenu => mainMenuManager as IMainMenu;
-    private IChapterManager? Chapters => chapterManager as IChapterManager;
+    // a screen or manager that went with its scene is as good as absent
+    private IGameHud? Hud => Present(gameHudManager);
+    private IMainMenu? MainMenu => Present(mainMenuManager);
+    private IChapterManager? Chapters => Present(chapterManager);
+
+    private static T? Present<T>(T? o) where T : class => o is EngineObject e && !e ? null : o;
 
     protected override void OnCreated()
     {
@@ -53,7 +56,7 @@ public sealed class GameManager : Component
 
     protected override void OnFirstFrame()
     {
-        (metricCalculator as IMetricCalculator)?.Init();
+        Present(metricCalculator)?.Init();
         levelCompleteEvent?.Register(OnLevelCompleted);
         Services.Analytics.GameplayStarted();
         SoundManager.PlayMusic("music");
@@ -65,7 +68,7 @@ public sealed class GameManager : Component
         }
         else
         {
-            (loadingPanel as ILoadingPanel)?.Hide();
+            Present(loadingPanel)?.Hide();
             MainMenu?.Show();
         }
     }
@@ -100,6 +103,5 @@ public sealed class GameManager : Component
     {
         levelCompleteEvent?.Unregister(OnLevelCompleted);
         dataManager?.SaveToStore();
-        if (World.GetService<GameManager>() == this) World.SetService<GameManager>(null!);
     }
 }

@@ -30,7 +30,7 @@ public sealed class DataManager : DataAsset
     /// <summary>The bow catalogue, to tell a saved bow index that no bow has (an empty catalogue judges nothing).</summary>
     public SharedBowModelList? bowModels;
     /// <summary>The chapter catalogue that <see cref="JumpToLevel"/> walks.</summary>
-    public DataAsset? chapterConfig;
+    public IMissionCatalogue? chapterConfig;
 
     public override void OnLoaded()
     {
@@ -172,12 +172,12 @@ public sealed class DataManager : DataAsset
     /// </summary>
     public void JumpToLevel(int targetLevelIndex)
     {
-        if (chapterConfig is not IMissionCatalogue catalogue)
+        if (chapterConfig is null)
         {
             Log.Error("JumpToLevel needs the chapter catalogue (chapterConfig)");
             return;
         }
-        JumpToLevel(targetLevelIndex, catalogue);
+        JumpToLevel(targetLevelIndex, chapterConfig);
     }
 
     public void JumpToLevel(int targetLevelIndex, IMissionCatalogue catalogue)
