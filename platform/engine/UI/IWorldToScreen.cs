@@ -3,9 +3,8 @@ using System.Numerics;
 namespace Quiver.Engine.UI;
 
 /// <summary>
-/// The main camera's projection, as the UI needs it for canvases placed in the world.
-/// The host (or the camera system) registers one with <c>world.SetService&lt;IWorldToScreen&gt;</c>;
-/// without it world canvases are neither drawn nor hit.
+/// A projection of the world onto the screen, for canvases placed in the world. The main
+/// camera's is used unless another is registered with <c>world.SetService&lt;IWorldToScreen&gt;</c>.
 /// </summary>
 public interface IWorldToScreen
 {

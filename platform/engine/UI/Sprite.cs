@@ -36,9 +36,12 @@ public enum SpriteShape
 /// has. The image's colour multiplies the picture, so a white image shows it as designed
 /// and a black one shows its silhouette. Simple shapes (rectangles, circles, stars) are
 /// white and take the image's colour; icons (coins, chests, bows...) have their own.
+/// Content writes a sprite as the name of a ready-made one (<c>"coin"</c>) or as an object
+/// of these fields, optionally starting from one (<c>{ "base": "button", "lip": 12 }</c>).
 /// </summary>
-public sealed class Sprite : DataAsset
+public sealed class Sprite
 {
+    public string name = "";
     public SpriteShape shape = SpriteShape.RoundedRect;
     /// <summary>Corner radius in reference pixels for rounded rectangles.</summary>
     public float cornerRadius = 24f;

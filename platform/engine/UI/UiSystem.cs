@@ -73,7 +73,21 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Pixels the pointer must travel while pressed before a drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    public IWorldToScreen? Projection => _world.GetService<IWorldToScreen>();
+    /// <summary>How world canvases reach the screen: a registered projection, else the main camera.</summary>
+    public IWorldToScreen Projection => _world.GetService<IWorldToScreen>() ?? (_mainCamera ??= new MainCameraProjection(_world));
+
+    private MainCameraProjection? _mainCamera;
+
+    private sealed class MainCameraProjection(World world) : IWorldToScreen
+    {
+        public bool WorldToScreen(Vector3 p, out Vector2 screen, out float depth)
+        {
+            var s = CameraBrain.Of(world).MainPose.WorldToScreenPoint(p, world.Screen.Width, world.Screen.Height);
+            screen = new Vector2(s.X, s.Y);
+            depth = s.Z;
+            return s.Z > 0;
+        }
+    }
 
     /// <summary>Everything drawn this frame, bottom first.</summary>
     public IReadOnlyList<UiDrawItem> DrawItems => _items;
@@ -322,7 +336,6 @@ public sealed class UiSystem : IFrameSystem
             return r.Contains(new Vector2(lx, ly));
         }
         var proj = Projection;
-        if (proj is null) return false;
         Span<Vector2> q = stackalloc Vector2[4];
         if (!proj.WorldToScreen(Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m), out q[0], out _)) return false;
         if (!proj.WorldToScreen(Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m), out q[1], out _)) return false;

@@ -1,0 +1,316 @@
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Raylib_cs;
+using Color = Quiver.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Image = Quiver.Engine.UI.Image;
+
+namespace Quiver.Desktop.UI;
+
+/// <summary>
+/// Draws every canvas of the world over the 3D view, in the UI's own order: images as
+/// tessellated pictures (fills and shine cut along their outlines), texts glyph by glyph
+/// from a font loaded at the size on screen. World canvases go through the main camera's
+/// projection. Add it to the desktop host's overlays.
+/// </summary>
+public sealed class UiDrawer : IScreenOverlay, IDisposable
+{
+    private readonly string? _fontPath;
+    private UiFonts? _fonts;
+    private readonly ShapeMesh _mesh = new();
+    private readonly List<ShapeTri> _cut = new();
+    private readonly List<ShapeTri> _scratch = new();
+    private readonly Vector2[] _region = new Vector2[8];
+
+    /// <param name="fontPath">A TTF to use instead of the one found on the system.</param>
+    public UiDrawer(string? fontPath = null) => _fontPath = fontPath;
+
+    public int Order => 100;
+
+    /// <summary>The fonts, loaded on first use (a window must be open by then).</summary>
+    public UiFonts Fonts => _fonts ??= new UiFonts(_fontPath);
+
+    /// <summary>Triangles sent in the last frame (for the frame figures).</summary>
+    public int TrianglesDrawn { get; private set; }
+    public int GlyphsDrawn { get; private set; }
+
+    public void Draw(World world, int width, int height)
+    {
+        TrianglesDrawn = 0;
+        GlyphsDrawn = 0;
+        var ui = world.GetService<UiSystem>();
+        if (ui is null) return;
+        var fonts = Fonts;
+        if (!ReferenceEquals(ui.TextMeasurer, fonts)) ui.TextMeasurer = fonts;
+        ui.EnsureLayout();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        int clip = -1;
+        var items = ui.DrawItems;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.graphic.IsDestroyed || !it.graphic.isActiveAndEnabled) continue;
+            if (it.clip != clip)
+            {
+                if (clip >= 0) Raylib.EndScissorMode();
+                clip = it.clip;
+                if (clip >= 0)
+                {
+                    var c = ui.ClipRect(clip);
+                    int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
+                    int yTop = (int)MathF.Floor(height - c.yMax), yBottom = (int)MathF.Ceiling(height - c.yMin);
+                    Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+                }
+            }
+            try
+            {
+                switch (it.graphic)
+                {
+                    case Image img: DrawImage(ui, it, img, height); break;
+                    case Text txt: DrawText(ui, it, txt, height); break;
+                }
+            }
+            catch (Exception e) when (e is not HookException)
+            {
+                // one broken element must not take the rest of the screen with it
+                Log.Error($"ui drawing {it.graphic}: {e.Message}");
+            }
+        }
+        if (clip >= 0) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UiSystem ui, in UiDrawItem it, Image img, int height)
+    {
+        var col = it.FinalColor(img.color);
+        if (col.a <= 0.002f) return;
+        var r = img.DrawRect();
+        if (r.width <= 0 || r.height <= 0) return;
+        if (!PixelScale(ui, it, r, out float k)) return;
+        if (k * r.width < 0.25f && k * r.height < 0.25f) return;
+
+        _mesh.Clear();
+        _mesh.PixelsPerUnit = k;
+        bool filled = img.fillMethod != FillMethod.None;
+        if (!filled && SpritePainter.CastsShadow(img.sprite)) SpritePainter.PaintShadow(_mesh, img.sprite!, r, 1f, 1f);
+        int shapeStart = _mesh.Tris.Count;
+        SpritePainter.Paint(_mesh, img.sprite, r, 1f);
+
+        List<ShapeTri> tris = _mesh.Tris;
+        if (filled)
+        {
+            _cut.Clear();
+            CutToFill(img, r, _mesh.Tris, _cut);
+            tris = _cut;
+            shapeStart = 0;
+        }
+        Emit(ui, it, tris, 0, tris.Count, col, height, useOwnAlpha: true);
+
+        var shine = img.gameObject.GetComponent<ShineEffect>();
+        if (shine is not null && shine.isActiveAndEnabled && shine.IsPlaying)
+        {
+            float pos = shine.Position;
+            if (pos > -shine.bandWidth && pos < 1f + shine.bandWidth)
+            {
+                float bw = MathF.Max(0.01f, shine.bandWidth) * r.width;
+                float cx = r.xMin + pos * r.width;
+                float slant = MathF.Tan(Math.Clamp(shine.angle, -80f, 80f) * MathQ.Deg2Rad) * r.height * 0.5f;
+                _region[0] = new Vector2(cx - bw / 2 - slant, r.yMin);
+                _region[1] = new Vector2(cx + bw / 2 - slant, r.yMin);
+                _region[2] = new Vector2(cx + bw / 2 + slant, r.yMax);
+                _region[3] = new Vector2(cx - bw / 2 + slant, r.yMax);
+                _scratch.Clear();
+                for (int i = shapeStart; i < tris.Count; i++) PolygonClip.Clip(tris[i], _region.AsSpan(0, 4), _scratch);
+                var sc = shine.color;
+                var shineCol = new Color(sc.r, sc.g, sc.b, sc.a * col.a);
+                Emit(ui, it, _scratch, 0, _scratch.Count, shineCol, height, useOwnAlpha: false);
+            }
+        }
+    }
+
+    private void CutToFill(Image img, UiRect r, List<ShapeTri> source, List<ShapeTri> output)
+    {
+        if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            var (mn, mx) = ImageFill.LinearBounds(img.fillMethod, img.fillOrigin, img.fillAmount);
+            if (mx.X - mn.X <= 0 || mx.Y - mn.Y <= 0) return;
+            // a margin outside the rectangle keeps edge pixels of strokes and shadows
+            float ex = r.width * 0.5f, ey = r.height * 0.5f;
+            float x0 = mn.X <= 0 ? r.xMin - ex : r.xMin + mn.X * r.width, x1 = mx.X >= 1 ? r.xMax + ex : r.xMin + mx.X * r.width;
+            float y0 = mn.Y <= 0 ? r.yMin - ey : r.yMin + mn.Y * r.height, y1 = mx.Y >= 1 ? r.yMax + ey : r.yMin + mx.Y * r.height;
+            _region[0] = new(x0, y0); _region[1] = new(x1, y0); _region[2] = new(x1, y1); _region[3] = new(x0, y1);
+            foreach (var t in source) PolygonClip.Clip(t, _region.AsSpan(0, 4), output);
+            return;
+        }
+        float amount = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (amount <= 0f) return;
+        if (amount >= 1f) { output.AddRange(source); return; }
+        var (start, sweep) = ImageFill.RadialSweep(img.fillOrigin, img.fillClockwise, amount);
+        var c = r.center;
+        // the sweep in pieces of at most a quarter turn, each a convex wedge in the image's proportions
+        int pieces = (int)MathF.Ceiling(MathF.Abs(sweep) / 90f);
+        for (int p = 0; p < pieces; p++)
+        {
+            float a0 = start + sweep * p / pieces, a1 = start + sweep * (p + 1) / pieces;
+            _region[0] = c;
+            _region[1] = c + Dir(a0) * new Vector2(r.width, r.height) * 2f;
+            _region[2] = c + Dir(a1) * new Vector2(r.width, r.height) * 2f;
+            foreach (var t in source) PolygonClip.Clip(t, _region.AsSpan(0, 3), output);
+        }
+    }
+
+    private static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathQ.Deg2Rad), MathF.Sin(deg * MathQ.Deg2Rad));
+
+    private void Emit(UiSystem ui, in UiDrawItem it, List<ShapeTri> tris, int from, int to, Color col, int height, bool useOwnAlpha)
+    {
+        if (to <= from) return;
+        var proj = it.worldSpace ? ui.Projection : null;
+        var m = it.matrix;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = from; i < to; i++)
+        {
+            var t = tris[i];
+            var c = useOwnAlpha ? t.color * col : new Color(t.color.r * col.r, t.color.g * col.g, t.color.b * col.b, col.a);
+            if (c.a <= 0.002f) continue;
+            if (!Map(proj, m, t.a, height, out var a) || !Map(proj, m, t.b, height, out var b) || !Map(proj, m, t.c, height, out var cc)) continue;
+            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.Vertex2f(cc.X, cc.Y);
+            TrianglesDrawn++;
+        }
+        Rlgl.End();
+    }
+
+    private static bool Map(IWorldToScreen? proj, in Matrix4x4 m, Vector2 local, int height, out Vector2 screen)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), m);
+        if (proj is null) { screen = new Vector2(w.X, height - w.Y); return true; }
+        if (!proj.WorldToScreen(w, out var s, out _)) { screen = default; return false; }
+        screen = new Vector2(s.X, height - s.Y);
+        return true;
+    }
+
+    /// <summary>Screen pixels per local unit along the element's width.</summary>
+    private static bool PixelScale(UiSystem ui, in UiDrawItem it, UiRect r, out float k)
+    {
+        var m = it.matrix;
+        if (!it.worldSpace)
+        {
+            k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            return k > 1e-6f;
+        }
+        var proj = ui.Projection;
+        var a = Vector3.Transform(new Vector3(r.xMin, r.center.Y, 0), m);
+        var b = Vector3.Transform(new Vector3(r.xMax, r.center.Y, 0), m);
+        if (!proj.WorldToScreen(a, out var sa, out _) || !proj.WorldToScreen(b, out var sb, out _)) { k = 0; return false; }
+        k = Vector2.Distance(sa, sb) / MathF.Max(1e-6f, r.width);
+        return k > 1e-6f;
+    }
+
+    // ---- text ----
+
+    private void DrawText(UiSystem ui, in UiDrawItem it, Text t, int height)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var col = it.FinalColor(t.color);
+        if (col.a <= 0.002f) return;
+        var r = t.rectTransform.rect;
+        if (r.width <= 0 && t.wrap) return;
+        var m = it.matrix;
+        Vector2 origin;
+        float angle, k, ky;
+        var local = new Vector3(r.xMin, r.yMax, 0);
+        if (!it.worldSpace)
+        {
+            var o = Vector3.Transform(local, m);
+            origin = new Vector2(o.X, height - o.Y);
+            k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            ky = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            angle = MathF.Atan2(-m.M12, m.M11) * MathQ.Rad2Deg;
+        }
+        else
+        {
+            if (!PixelScale(ui, it, r, out k)) return;
+            ky = k;
+            if (!ui.Projection.WorldToScreen(Vector3.Transform(local, m), out var s, out _)) return;
+            origin = new Vector2(s.X, height - s.Y);
+            angle = 0;
+        }
+        if (k < 1e-4f || ky < 1e-4f) return;
+
+        var fonts = Fonts;
+        float boxW = r.width * k, boxH = r.height * ky;
+        float size = t.FittingSize(fonts, boxW, boxH, unit: k);
+        if (size < 1f) return;
+        var font = fonts.Get(size);
+        var lines = t.GetLines(fonts, size, t.wrap ? boxW : 0);
+        float lineH = fonts.LineHeight(size) * t.lineSpacing;
+        float blockH = (lines.Count - 1) * lineH + size;
+        float top = (boxH - blockH) * (1f - t.alignment.Vertical());
+        float hAlign = t.alignment.Horizontal();
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(origin.X, origin.Y, 0);
+        if (MathF.Abs(angle) > 0.01f) Rlgl.Rotatef(angle, 0, 0, 1);
+        if (t.shadowOffset != Vector2.Zero)
+        {
+            var sc = t.shadowColor;
+            var shadow = new Color(sc.r, sc.g, sc.b, sc.a * col.a);
+            Glyphs(t, font, lines, size, boxW, top, lineH, hAlign, new Vector2(t.shadowOffset.X * k, -t.shadowOffset.Y * k), shadow);
+        }
+        if (t.outlineWidth > 0)
+        {
+            var oc = t.outlineColor;
+            var outline = new Color(oc.r, oc.g, oc.b, oc.a * col.a);
+            float ow = t.outlineWidth * k;
+            int steps = ow > 2.5f ? 12 : 8;
+            for (int i = 0; i < steps; i++)
+            {
+                float a = MathF.PI * 2 * i / steps;
+                Glyphs(t, font, lines, size, boxW, top, lineH, hAlign, new Vector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), outline);
+            }
+        }
+        Glyphs(t, font, lines, size, boxW, top, lineH, hAlign, Vector2.Zero, col);
+        Rlgl.PopMatrix();
+    }
+
+    private void Glyphs(Text t, Font font, IReadOnlyList<TextLine> lines, float size, float boxW, float top, float lineH, float hAlign, Vector2 offset, Color col)
+    {
+        var rc = new RlColor(B(col.r), B(col.g), B(col.b), B(col.a));
+        var fonts = Fonts;
+        float spacing = fonts.Spacing(size);
+        string s = t.text;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float x = (boxW - line.width) * hAlign + offset.X;
+            float y = top + li * lineH + offset.Y;
+            for (int i = line.start; i < line.start + line.length; i++)
+            {
+                char ch = s[i];
+                if (ch != ' ' && !char.IsControl(ch))
+                {
+                    Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(y)), size, rc);
+                    GlyphsDrawn++;
+                }
+                x += fonts.Measure(s.AsSpan(i, 1), size) + spacing;
+            }
+        }
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        _fonts?.Dispose();
+        _fonts = null;
+    }
+}
