@@ -13,6 +13,10 @@ namespace Quiver.Desktop.UI;
 /// tessellated pictures (fills and shine cut along their outlines), texts glyph by glyph
 /// from a font loaded at the size on screen. World canvases go through the main camera's
 /// projection. Add it to the desktop host's overlays.
+///
+/// Edges are smoothed by drawing at <see cref="Supersample"/> times the window's size into
+/// a texture of its own and filtering it down: that works on every driver, multisampled
+/// window or not.
 /// </summary>
 public sealed class UiDrawer : IScreenOverlay, IDisposable
 {
@@ -23,8 +27,15 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
     private readonly List<ShapeTri> _scratch = new();
     private readonly Vector2[] _region = new Vector2[8];
 
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private float _ss = 1f;
+
     /// <param name="fontPath">A TTF to use instead of the one found on the system.</param>
     public UiDrawer(string? fontPath = null) => _fontPath = fontPath;
+
+    /// <summary>Samples per pixel along each axis: 2 smooths edges, 1 draws straight to the screen.</summary>
+    public int Supersample { get; set; } = 2;
 
     public int Order => 100;
 
@@ -44,8 +55,51 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         var fonts = Fonts;
         if (!ReferenceEquals(ui.TextMeasurer, fonts)) ui.TextMeasurer = fonts;
         ui.EnsureLayout();
+        if (ui.DrawItems.Count == 0) return;
 
+        int ss = Math.Clamp(Supersample, 1, 4);
+        while (ss > 1 && (width * ss > 8192 || height * ss > 8192)) ss--;
+        _ss = ss;
+        bool offscreen = ss > 1 && EnsureTarget(width * ss, height * ss);
+        if (!offscreen) _ss = 1f;
         Rlgl.DrawRenderBatchActive();
+        if (offscreen)
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            // colour blends as usual; alpha adds up, so the texture holds premultiplied colour
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        DrawItems(ui, width, height);
+        if (offscreen)
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var tex = _target.Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private bool EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return true;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        _hasTarget = Raylib.IsRenderTextureValid(_target);
+        if (_hasTarget) Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        else Log.Warning("ui: no offscreen texture; drawing without smoothing");
+        return _hasTarget;
+    }
+
+    private void DrawItems(UiSystem ui, int width, int height)
+    {
+        // all drawing below is in target pixels: the window's times the supersampling
+        height = (int)(height * _ss);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         int clip = -1;
@@ -61,6 +115,7 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
                 if (clip >= 0)
                 {
                     var c = ui.ClipRect(clip);
+                    c = new UiRect(c.x * _ss, c.y * _ss, c.width * _ss, c.height * _ss);
                     int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
                     int yTop = (int)MathF.Floor(height - c.yMax), yBottom = (int)MathF.Ceiling(height - c.yMin);
                     Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
@@ -189,29 +244,29 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         Rlgl.End();
     }
 
-    private static bool Map(IWorldToScreen? proj, in Matrix4x4 m, Vector2 local, int height, out Vector2 screen)
+    private bool Map(IWorldToScreen? proj, in Matrix4x4 m, Vector2 local, int height, out Vector2 screen)
     {
         var w = Vector3.Transform(new Vector3(local, 0), m);
-        if (proj is null) { screen = new Vector2(w.X, height - w.Y); return true; }
+        if (proj is null) { screen = new Vector2(w.X * _ss, height - w.Y * _ss); return true; }
         if (!proj.WorldToScreen(w, out var s, out _)) { screen = default; return false; }
-        screen = new Vector2(s.X, height - s.Y);
+        screen = new Vector2(s.X * _ss, height - s.Y * _ss);
         return true;
     }
 
     /// <summary>Screen pixels per local unit along the element's width.</summary>
-    private static bool PixelScale(UiSystem ui, in UiDrawItem it, UiRect r, out float k)
+    private bool PixelScale(UiSystem ui, in UiDrawItem it, UiRect r, out float k)
     {
         var m = it.matrix;
         if (!it.worldSpace)
         {
-            k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _ss;
             return k > 1e-6f;
         }
         var proj = ui.Projection;
         var a = Vector3.Transform(new Vector3(r.xMin, r.center.Y, 0), m);
         var b = Vector3.Transform(new Vector3(r.xMax, r.center.Y, 0), m);
         if (!proj.WorldToScreen(a, out var sa, out _) || !proj.WorldToScreen(b, out var sb, out _)) { k = 0; return false; }
-        k = Vector2.Distance(sa, sb) / MathF.Max(1e-6f, r.width);
+        k = Vector2.Distance(sa, sb) / MathF.Max(1e-6f, r.width) * _ss;
         return k > 1e-6f;
     }
 
@@ -231,9 +286,9 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         if (!it.worldSpace)
         {
             var o = Vector3.Transform(local, m);
-            origin = new Vector2(o.X, height - o.Y);
-            k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-            ky = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            origin = new Vector2(o.X * _ss, height - o.Y * _ss);
+            k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _ss;
+            ky = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) * _ss;
             angle = MathF.Atan2(-m.M12, m.M11) * MathQ.Rad2Deg;
         }
         else
@@ -241,7 +296,7 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             if (!PixelScale(ui, it, r, out k)) return;
             ky = k;
             if (!ui.Projection.WorldToScreen(Vector3.Transform(local, m), out var s, out _)) return;
-            origin = new Vector2(s.X, height - s.Y);
+            origin = new Vector2(s.X * _ss, height - s.Y * _ss);
             angle = 0;
         }
         if (k < 1e-4f || ky < 1e-4f) return;
@@ -310,6 +365,8 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
 
     public void Dispose()
     {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
         _fonts?.Dispose();
         _fonts = null;
     }

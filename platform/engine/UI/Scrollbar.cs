@@ -19,6 +19,13 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IUi
 
     private Vector2 _grab;
 
+    // most bars only show progress: switched off, they keep their colours
+    public Scrollbar()
+    {
+        disabledColor = Color.White;
+        disabledDesaturation = 0f;
+    }
+
     public void SetValue(float v)
     {
         v = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
