@@ -162,7 +162,7 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         if (filled)
         {
             _cut.Clear();
-            CutToFill(img, r, _mesh.Tris, _cut);
+            ShapeFill.Cut(img.fillMethod, img.fillOrigin, img.fillClockwise, img.fillAmount, r, _mesh.Tris, _cut);
             tris = _cut;
             shapeStart = 0;
         }
@@ -189,39 +189,6 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             }
         }
     }
-
-    private void CutToFill(Image img, UiRect r, List<ShapeTri> source, List<ShapeTri> output)
-    {
-        if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
-        {
-            var (mn, mx) = ImageFill.LinearBounds(img.fillMethod, img.fillOrigin, img.fillAmount);
-            if (mx.X - mn.X <= 0 || mx.Y - mn.Y <= 0) return;
-            // a margin outside the rectangle keeps edge pixels of strokes and shadows
-            float ex = r.width * 0.5f, ey = r.height * 0.5f;
-            float x0 = mn.X <= 0 ? r.xMin - ex : r.xMin + mn.X * r.width, x1 = mx.X >= 1 ? r.xMax + ex : r.xMin + mx.X * r.width;
-            float y0 = mn.Y <= 0 ? r.yMin - ey : r.yMin + mn.Y * r.height, y1 = mx.Y >= 1 ? r.yMax + ey : r.yMin + mx.Y * r.height;
-            _region[0] = new(x0, y0); _region[1] = new(x1, y0); _region[2] = new(x1, y1); _region[3] = new(x0, y1);
-            foreach (var t in source) PolygonClip.Clip(t, _region.AsSpan(0, 4), output);
-            return;
-        }
-        float amount = Math.Clamp(img.fillAmount, 0f, 1f);
-        if (amount <= 0f) return;
-        if (amount >= 1f) { output.AddRange(source); return; }
-        var (start, sweep) = ImageFill.RadialSweep(img.fillOrigin, img.fillClockwise, amount);
-        var c = r.center;
-        // the sweep in pieces of at most a quarter turn, each a convex wedge in the image's proportions
-        int pieces = (int)MathF.Ceiling(MathF.Abs(sweep) / 90f);
-        for (int p = 0; p < pieces; p++)
-        {
-            float a0 = start + sweep * p / pieces, a1 = start + sweep * (p + 1) / pieces;
-            _region[0] = c;
-            _region[1] = c + Dir(a0) * new Vector2(r.width, r.height) * 2f;
-            _region[2] = c + Dir(a1) * new Vector2(r.width, r.height) * 2f;
-            foreach (var t in source) PolygonClip.Clip(t, _region.AsSpan(0, 3), output);
-        }
-    }
-
-    private static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathQ.Deg2Rad), MathF.Sin(deg * MathQ.Deg2Rad));
 
     private void Emit(UiSystem ui, in UiDrawItem it, List<ShapeTri> tris, int from, int to, Color col, int height, bool useOwnAlpha)
     {
