@@ -37,6 +37,18 @@ public static class SoundExport
         File.WriteAllBytes(path, EncodeWav(samples, sampleRate));
 
     /// <summary>
+    /// As below, with one stream of lines for <paramref name="report"/>: "file.wav  1.20 s" for
+    /// each file written and "name: no entry that can be read ..." for each entry skipped.
+    /// </summary>
+    public static IReadOnlyList<string> RenderLibrary(string outDir, string? contentRoot, Action<string> report)
+    {
+        var problems = new List<string>();
+        var written = RenderLibrary(outDir, contentRoot, problems, report);
+        foreach (var p in problems) report(p);
+        return written;
+    }
+
+    /// <summary>
     /// Writes every sound of the library to <paramref name="outDir"/>: "name.wav" for the first
     /// variant and "name.k.wav" for variant k after it. Returns the files written; an entry with
     /// faults is skipped and named in <paramref name="problems"/>. The content folder is the
@@ -58,7 +70,7 @@ public static class SoundExport
                 var faults = new List<ContentFault>();
                 if (content.LoadResource(SoundLibrary.PathOf(name), faults) is not SoundItem item || item.Count == 0)
                 {
-                    problems?.Add(faults.Count > 0 ? ContentFault.Describe(faults) : $"{SoundLibrary.PathOf(name)}: not a SoundItem with variants");
+                    problems?.Add($"{name}: no entry that can be read: " + (faults.Count > 0 ? ContentFault.Describe(faults) : "not a SoundItem with variants"));
                     continue;
                 }
                 item.PrepareNow();
