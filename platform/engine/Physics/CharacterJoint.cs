@@ -28,8 +28,20 @@ public sealed class CharacterJoint : Component
     internal TwistAngle? _twist;
     internal bool _registered;
     internal Jitter2.Dynamics.RigidBody? _builtA, _builtB;
+    internal Quaternion _restRelative = Quaternion.Identity;
+    internal bool _restKnown;
 
     public bool IsConnected => _ball is not null && _ball.IsValid;
+
+    // the limits count from the pose the joint was made in, whatever pose it is in when it connects
+    protected internal sealed override void OnCreated() => CaptureRest();
+
+    internal void CaptureRest()
+    {
+        if (_restKnown || connectedBody is null) return;
+        _restRelative = Quaternion.Normalize(Quaternion.Inverse(connectedBody.transform.rotation) * transform.rotation);
+        _restKnown = true;
+    }
 
     protected internal sealed override void OnEnabled() => PhysicsWorld.Of(World).Add(this);
     protected internal sealed override void OnDisabled() => PhysicsWorld.Of(World).Remove(this);

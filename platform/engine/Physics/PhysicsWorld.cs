@@ -19,6 +19,7 @@ namespace Quiver.Engine;
 public sealed partial class PhysicsWorld : IFrameSystem
 {
     internal const float MinimumSize = 0.001f;
+    internal const float DefaultFriction = 0.6f;
 
     private readonly World _world;
     private readonly JWorld _jw;
@@ -147,6 +148,17 @@ public sealed partial class PhysicsWorld : IFrameSystem
             rb._appliedStep = dt;
             jb.Damping = (DampingFactor(rb.drag, dt), DampingFactor(rb.angularDrag, dt));
         }
+        if (rb.friction != rb._appliedFriction)
+        {
+            rb._appliedFriction = rb.friction;
+            jb.Friction = float.IsFinite(rb.friction) ? Math.Max(0f, rb.friction) : DefaultFriction;
+        }
+        if (rb.sleepThreshold != rb._appliedSleep)
+        {
+            rb._appliedSleep = rb.sleepThreshold;
+            float t = float.IsFinite(rb.sleepThreshold) ? Math.Max(0f, rb.sleepThreshold) : 0.3f;
+            jb.DeactivationThreshold = (t, t);
+        }
         rb._settingsKnown = true;
     }
 
@@ -212,6 +224,21 @@ public sealed partial class PhysicsWorld : IFrameSystem
             _writeList.Add(rb);
         }
         if (_writeList.Count == 0) return;
+        foreach (var rb in _writeList) rb._writing = true;
+        // a resting body below one that moved is dragged along by its transform: put it back where it lies
+        foreach (var rb in _bodies)
+        {
+            if (rb._writing || rb._jb is not { MotionType: MotionType.Dynamic }) continue;
+            for (var p = rb.transform.parent; p is not null; p = p.parent)
+            {
+                if (p.Watcher is PhysicsNode { Body._writing: true })
+                {
+                    rb._writing = true;
+                    _writeList.Add(rb);
+                    break;
+                }
+            }
+        }
         // parents first: a child's world pose is only right once its parent has moved
         for (int i = 1; i < _writeList.Count; i++)
         {
@@ -221,7 +248,6 @@ public sealed partial class PhysicsWorld : IFrameSystem
             _writeList[j + 1] = x;
         }
         WritingBack = true;
-        foreach (var rb in _writeList) rb._writing = true;
         try
         {
             foreach (var rb in _writeList)
@@ -425,6 +451,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         var shape = new ColliderShape(c, c.CreateShape(scale, out var axis), (c.center * scale).ToJ(), axis.ToJMatrix());
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
+        jb.Friction = DefaultFriction;
         var t = c.transform;
         jb.Position = t.position.ToJ();
         jb.Orientation = t.rotation.ToJ();
@@ -597,17 +624,24 @@ public sealed partial class PhysicsWorld : IFrameSystem
             if (j._ball is { IsValid: true } && j._builtA == ja && j._builtB == jbB) continue;
             DropConstraints(j);
             if (ja is null || jbB is null || ja == jbB) continue;
+            j.CaptureRest();
             var anchor = j.transform.TransformPoint(j.anchor).ToJ();
-            var dir = j.transform.TransformDirection(j.axis);
-            var axis = (dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY).ToJ();
             j._ball = _jw.CreateConstraint<BallSocket>(jbB, ja);
             j._ball.Initialize(anchor);
+            // angular limits are set up with this body turned to its rest pose, then it is put back
+            ref var data = ref ja.Data;
+            var saved = data.Orientation;
+            var rest = Quaternion.Normalize(jbB.Orientation.ToQ() * j._restRelative);
+            data.Orientation = rest.ToJ();
+            var dir = Vector3.Transform(j.axis, rest);
+            var axis = (dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY).ToJ();
             j._cone = _jw.CreateConstraint<ConeLimit>(jbB, ja);
             j._cone.Initialize(axis, AngularLimit.FromDegree(0f, Math.Clamp(j.swingLimit, 0f, 180f)));
             float lo = Math.Clamp(MathF.Min(j.lowTwistLimit, j.highTwistLimit), -180f, 180f);
             float hi = Math.Clamp(MathF.Max(j.lowTwistLimit, j.highTwistLimit), -180f, 180f);
             j._twist = _jw.CreateConstraint<TwistAngle>(jbB, ja);
             j._twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
+            data.Orientation = saved;
             j._builtA = ja;
             j._builtB = jbB;
             if (!j.enableCollision) _ignoredBodies.Add(PairKey(ja, jbB));

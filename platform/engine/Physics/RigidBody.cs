@@ -19,6 +19,10 @@ public sealed class RigidBody : Component
     public bool isKinematic;
     /// <summary>Kept for the renderer; the simulation itself writes poses at each physics step.</summary>
     public bool interpolate;
+    /// <summary>Grip against other surfaces, 0 (ice) to 1 and above.</summary>
+    public float friction = PhysicsWorld.DefaultFriction;
+    /// <summary>Below this speed (units and radians per second) for a second, a body may sleep.</summary>
+    public float sleepThreshold = 0.3f;
 
     internal Jitter2.Dynamics.RigidBody? _jb;
     internal PhysicsNode? _node;
@@ -32,6 +36,7 @@ public sealed class RigidBody : Component
     internal bool _pending;
     internal float _appliedMass = float.NaN, _appliedDrag = float.NaN, _appliedAngularDrag = float.NaN, _appliedStep;
     internal bool _appliedKinematic, _appliedGravity, _settingsKnown;
+    internal float _appliedSleep = float.NaN, _appliedFriction = float.NaN;
     internal JVector _writtenPosition;
     internal JQuaternion _writtenRotation;
 
