@@ -8,7 +8,7 @@ namespace Quiver.Game.Flow;
 /// A stretch of a mission: its camera, what the player faces and the enemies placed under it.
 /// When the last of them dies the step is announced clear, ends, and the next one begins.
 /// </summary>
-public sealed class LevelStep : Component
+public sealed class LevelStep : Component, ITriggerHandler
 {
     public VirtualCamera? virtualCamera;
     /// <summary>What the player faces during the step; the first enemy to register when not set.</summary>
@@ -101,6 +101,18 @@ public sealed class LevelStep : Component
         foreach (var o in _outlines) if (o) o.enabled = false;
         GlobalBinder.Instance?.alarm?.SetValue(false);
         OnEnd?.Invoke();
+    }
+
+    public const string PlayerTag = "Player";
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(PlayerTag)) OnPlayerEnteredVolume();
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(PlayerTag)) OnPlayerLeftVolume();
     }
 
     /// <summary>The player walked into the step's volume: its camera frames the fight while targets remain.</summary>

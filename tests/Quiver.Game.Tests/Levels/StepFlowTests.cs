@@ -177,18 +177,44 @@ public class StepFlowTests
         var cam = step.virtualCamera!;
         Assert.False(cam.enabled);
         Assert.Equal(Level.CameraPriority, cam.priority);
-        rig.steps.GoNextPoint();
+        var volume = step.gameObject.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(4f, 4f, 4f);
 
-        step.OnPlayerEnteredVolume();
+        // a player and a crate walk through the volume; only the player counts
+        SceneObject Walker(string tag)
+        {
+            var o = new SceneObject(tag) { tag = tag };
+            o.transform.position = new Vector3(20f, 0f, 0f);
+            o.AddComponent<SphereCollider>();
+            o.AddComponent<RigidBody>().isKinematic = true;
+            return o;
+        }
+        var player = Walker("Player");
+        var crate = Walker("Untagged");
+        rig.steps.GoNextPoint();
+        rig.host.Step(3);
+
+        crate.transform.position = Vector3.Zero;
+        rig.host.Step(3);
+        Assert.False(cam.enabled);
+
+        player.transform.position = Vector3.Zero;
+        rig.host.Step(3);
         Assert.True(cam.enabled);
-        step.OnPlayerLeftVolume();
+        player.transform.position = new Vector3(20f, 0f, 0f);
+        rig.host.Step(3);
         Assert.False(cam.enabled); // targets remain, the camera still goes
-        step.OnPlayerEnteredVolume();
+        player.transform.position = Vector3.Zero;
+        rig.host.Step(3);
         Assert.True(cam.enabled);
 
         rig.ClearStep(0);
         Assert.False(cam.enabled);
-        step.OnPlayerEnteredVolume();
+        player.transform.position = new Vector3(20f, 0f, 0f);
+        rig.host.Step(3);
+        player.transform.position = Vector3.Zero;
+        rig.host.Step(3);
         Assert.False(cam.enabled); // nobody left to frame
     }
 }
