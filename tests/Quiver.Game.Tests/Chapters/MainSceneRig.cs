@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Quiver.Engine;
+using Quiver.Game.Flow;
+using Quiver.Game.Meta;
+using Quiver.Game.Sound;
+
+namespace Quiver.Game.Tests.Chapters;
+
+/// <summary>
+/// The shipped content booted the way the game boots it: the main scene, the mission
+/// catalogue, saves in a fresh data folder and downloads into its cache, from a content
+/// server when one is given, else from the missions shipped in content/remote.
+/// </summary>
+internal sealed class MainSceneRig : IDisposable
+{
+    public readonly string dataDir;
+    private readonly bool _keepData;
+    public readonly HeadlessHost host;
+    public readonly ContentLibrary content;
+    public readonly InstalledServices services;
+
+    public MainSceneRig(string? contentServer = null, string? dataDir = null, bool keepData = false)
+    {
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quiver-test-" + Guid.NewGuid().ToString("N"));
+        _keepData = keepData;
+        Directory.CreateDirectory(dataDir);
+        host = new HeadlessHost(dataDir: dataDir);
+        var world = host.World;
+        var root = ContentLibrary.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+        content = ContentLibrary.Install(world, root);
+        // the synthesised library is not what these tests are about
+        SoundLibrary.Install(world, new MemorySoundLibrary());
+        world.SetService<IPrefsStore>(new FilePrefsStore(dataDir));
+        var remote = Path.Combine(root, "remote");
+        services = ServiceSetup.Install(world, new ServiceSettings
+        {
+            dataDir = dataDir,
+            contentServer = contentServer,
+            localContentFolder = remote,
+            catalogue = DownloadCatalogue.FromFile(Path.Combine(remote, "catalogue.json"), out _),
+            sceneLoad = file => world.Scenes.LoadSceneAsync(content.ScenePathForFile(file)),
+        });
+        var op = world.Scenes.LoadSceneAsync("scenes/main.json");
+        Assert.False(op.Failed, op.Error);
+    }
+
+    public static string RemoteFolder => Path.Combine(ContentLibrary.FindContentRoot()!, "remote");
+
+    public T Find<T>() where T : class => host.World.Scenes.FindObjectOfType<T>(includeInactive: true)!;
+    public ChapterManager Chapters => ChapterManager.Instance!;
+    public LobbyHudManager Lobby => Find<LobbyHudManager>();
+    public MainMenuManager Menu => Find<MainMenuManager>();
+    public MessagePanel Retry => Find<MessagePanel>();
+    public DataManager Data => Chapters.dataManager!;
+
+    /// <summary>Steps frames until the condition holds, for at most the given real seconds (downloads run on worker threads).</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            host.Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public bool LevelReady => Lobby.IsShown && Chapters.LevelScene is { IsLoaded: true } && !Chapters.IsBusy;
+
+    public List<string> Lines() => host.World.Scenes.FindObjectsOfType<LineInfoItem>().Select(l => l.Message).ToList();
+
+    public string CacheFile(string address) => Path.Combine(dataDir, ServiceSetup.CacheFolderName, address);
+
+    public void Dispose()
+    {
+        host.Dispose();
+        if (_keepData) return;
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+}
