@@ -7,7 +7,7 @@ namespace Quiver.Game.Tests.Chapters;
 /// A content server on 127.0.0.1 serving a folder, which a test can take down and bring
 /// back on the same port, or make send a damaged or a cut-off file.
 /// </summary>
-internal sealed class TestContentServer : IDisposable
+public sealed class TestContentServer : IDisposable
 {
     public enum Fault { None, WrongBytes, CutOff }
 
