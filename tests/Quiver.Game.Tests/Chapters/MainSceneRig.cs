@@ -23,18 +23,18 @@ internal sealed class MainSceneRig : IDisposable
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quiver-test-" + Guid.NewGuid().ToString("N"));
         _keepData = keepData;
-        Directory.CreateDirectory(dataDir);
-        host = new HeadlessHost(dataDir: dataDir);
+        Directory.CreateDirectory(this.dataDir);
+        host = new HeadlessHost(dataDir: this.dataDir);
         var world = host.World;
         var root = ContentLibrary.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
         content = ContentLibrary.Install(world, root);
         // the synthesised library is not what these tests are about
         SoundLibrary.Install(world, new MemorySoundLibrary());
-        world.SetService<IPrefsStore>(new FilePrefsStore(dataDir));
+        world.SetService<IPrefsStore>(new FilePrefsStore(this.dataDir));
         var remote = Path.Combine(root, "remote");
         services = ServiceSetup.Install(world, new ServiceSettings
         {
-            dataDir = dataDir,
+            dataDir = this.dataDir,
             contentServer = contentServer,
             localContentFolder = remote,
             catalogue = DownloadCatalogue.FromFile(Path.Combine(remote, "catalogue.json"), out _),
