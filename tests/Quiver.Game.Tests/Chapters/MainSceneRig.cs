@@ -47,6 +47,7 @@ internal sealed class MainSceneRig : IDisposable
     public static string RemoteFolder => Path.Combine(ContentLibrary.FindContentRoot()!, "remote");
 
     public T Find<T>() where T : class => host.World.Scenes.FindObjectOfType<T>(includeInactive: true)!;
+    public bool MenuShown => host.World.Scenes.FindObjectOfType<MainMenuManager>(includeInactive: true)?.IsShown == true;
     public ChapterManager Chapters => ChapterManager.Instance!;
     public LobbyHudManager Lobby => Find<LobbyHudManager>();
     public MainMenuManager Menu => Find<MainMenuManager>();
@@ -66,7 +67,7 @@ internal sealed class MainSceneRig : IDisposable
         return condition();
     }
 
-    public bool LevelReady => Lobby.IsShown && Chapters.LevelScene is { IsLoaded: true } && !Chapters.IsBusy;
+    public bool LevelReady => ChapterManager.Instance is { IsBusy: false, LevelScene.IsLoaded: true } && Lobby.IsShown;
 
     public List<string> Lines() => host.World.Scenes.FindObjectsOfType<LineInfoItem>().Select(l => l.Message).ToList();
 

@@ -56,13 +56,13 @@ public class MainSceneTests
             Assert.True(rig.StepUntil(() => result.IsShown, 5));
             rig.host.StepSeconds(0.5f);
             rig.host.Tap(result.transform.FindDeep("Continue")!.gameObject.GetComponent<Button>()!);
-            Assert.True(rig.StepUntil(() => rig.Menu.IsShown, 5));
+            Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
             Assert.Equal("2", rig.Menu.levelText!.text);
         }
 
         // the next start on the same folder
         using var next = new MainSceneRig(dataDir: dataDir);
-        Assert.True(next.StepUntil(() => next.Menu.IsShown, 5));
+        Assert.True(next.StepUntil(() => next.MenuShown, 5));
         next.host.Step(5);
         Assert.Null(next.Chapters.LevelScene);
         Assert.Equal(2, next.Data.levelInfos.Count);
@@ -73,7 +73,7 @@ public class MainSceneTests
     {
         using var rig = new MainSceneRig();
         SaveAtSecondMission();
-        Assert.True(rig.StepUntil(() => rig.Menu.IsShown, 5));
+        Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         Assert.True(rig.StepUntil(() => rig.LevelReady));
         Assert.True(File.Exists(rig.CacheFile(Downloadable)));
@@ -87,7 +87,7 @@ public class MainSceneTests
         using var server = new TestContentServer(MainSceneRig.RemoteFolder) { chunkDelayMs = 15 }.Start();
         using var rig = new MainSceneRig(server.BaseAddress);
         SaveAtSecondMission();
-        Assert.True(rig.StepUntil(() => rig.Menu.IsShown, 5));
+        Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         var line = rig.Find<LoadingPanel>().infoText!;
         var seen = new List<int>();
@@ -114,7 +114,7 @@ public class MainSceneTests
         using var server = new TestContentServer(MainSceneRig.RemoteFolder); // not started: nobody answers
         using var rig = new MainSceneRig(server.BaseAddress);
         SaveAtSecondMission();
-        Assert.True(rig.StepUntil(() => rig.Menu.IsShown, 5));
+        Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         Assert.True(rig.StepUntil(() => rig.Retry.IsShown));
         Assert.Contains(ChapterManager.NoInternetText, rig.Lines());
@@ -145,7 +145,7 @@ public class MainSceneTests
         using var server = new TestContentServer(MainSceneRig.RemoteFolder) { fault = fault }.Start();
         using var rig = new MainSceneRig(server.BaseAddress);
         SaveAtSecondMission();
-        Assert.True(rig.StepUntil(() => rig.Menu.IsShown, 5));
+        Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         Assert.True(rig.StepUntil(() => rig.Retry.IsShown));
         Assert.Null(rig.Chapters.LevelScene);
