@@ -92,6 +92,6 @@ public sealed class Boot
 
     private static void InstallOverlays(DesktopHost host)
     {
-        // the UI drawer and the ad placeholder join here as they land
+        host.Overlays.Add(new Quiver.Desktop.UI.UiDrawer(Environment.GetEnvironmentVariable("QUIVER_FONT")));
     }
 }
