@@ -29,6 +29,7 @@ public class GalleryScreenshotTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
+    [InlineData(800, 600)]
     public void Gallery_draws_readable_at_two_window_sizes(int width, int height)
     {
         if (!UiWindow.DisplayAvailable) return;
