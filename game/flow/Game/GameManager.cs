@@ -94,6 +94,13 @@ public sealed class GameManager : Component
 
     private void OnLevelCompleted() => Hud?.Hide();
 
+    protected override void OnFrame()
+    {
+        // Esc (back) and the pause key pause the game on the desktop, and pausing saves
+        var input = World.Input;
+        if (input.GetKeyDown(GameKey.Back) || input.GetKeyDown(GameKey.Pause)) dataManager?.SaveToStore();
+    }
+
     protected override void OnApplicationPaused(bool paused)
     {
         if (paused) dataManager?.SaveToStore();

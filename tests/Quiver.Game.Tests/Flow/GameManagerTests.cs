@@ -180,4 +180,22 @@ public class GameManagerTests
         rig.levelCompletedEvent.Raise(); // the handler went with the manager
         Assert.DoesNotContain("hud.Hide", rig.flow.journal);
     }
+
+    [Theory]
+    [InlineData(GameKey.Back)]
+    [InlineData(GameKey.Pause)]
+    public void The_pause_keys_save_once_per_press(GameKey key)
+    {
+        using var rig = new Rig();
+        rig.Create();
+        rig.host.Step();
+        rig.host.Key(key, true);
+        rig.host.Step(5);
+        Assert.Equal(1, rig.Saves);
+        rig.host.Key(key, false);
+        rig.host.Step();
+        rig.host.Key(key, true);
+        rig.host.Step();
+        Assert.Equal(2, rig.Saves);
+    }
 }
