@@ -21,9 +21,9 @@ public sealed class GameManager : Component
     public Signal? restartEvent;
     public SharedBool? isPlaying;
     /// <summary>Hit effect on targets, placed and emitted by the arrow.</summary>
-    public SceneObject? blood;
+    public ParticleSystem? blood;
     /// <summary>Hit effect on other surfaces.</summary>
-    public SceneObject? dust;
+    public ParticleSystem? dust;
     public SharedInt? arrowUseCount;
     public Signal? levelCompleteEvent;
     public DataManager? dataManager;
