@@ -14,16 +14,16 @@ namespace Quiver.Desktop.UI;
 /// from a font loaded at the size on screen. World canvases go through the main camera's
 /// projection. Add it to the desktop host's overlays.
 ///
-/// Edges are smoothed by drawing at <see cref="Supersample"/> times the window's size into
-/// a texture of its own and filtering it down: that works on every driver, multisampled
-/// window or not.
+/// Edges are smooth on every driver, multisampled window or not: each outline carries a
+/// pixel-wide fading fringe. <see cref="Supersample"/> can also draw at a multiple of the
+/// window's size and filter it down, for still softer curves at four times the fill.
+/// Pictures are tessellated again only when they change.
 /// </summary>
 public sealed class UiDrawer : IScreenOverlay, IDisposable
 {
     private readonly string? _fontPath;
     private UiFonts? _fonts;
     private readonly ShapeMesh _mesh = new();
-    private readonly List<ShapeTri> _cut = new();
     private readonly List<ShapeTri> _scratch = new();
     private readonly Vector2[] _region = new Vector2[8];
 
@@ -34,8 +34,8 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
     /// <param name="fontPath">A TTF to use instead of the one found on the system.</param>
     public UiDrawer(string? fontPath = null) => _fontPath = fontPath;
 
-    /// <summary>Samples per pixel along each axis: 2 smooths edges, 1 draws straight to the screen.</summary>
-    public int Supersample { get; set; } = 2;
+    /// <summary>Samples per pixel along each axis: 1 draws straight to the screen, 2 draws at twice the size and filters down.</summary>
+    public int Supersample { get; set; } = 1;
 
     public int Order => 100;
 
@@ -71,7 +71,9 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
+        _frame++;
         DrawItems(ui, width, height);
+        PruneShapes();
         if (offscreen)
         {
             Raylib.EndBlendMode();
@@ -151,21 +153,9 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         if (!PixelScale(ui, it, r, out float k)) return;
         if (k * r.width < 0.25f && k * r.height < 0.25f) return;
 
-        _mesh.Clear();
-        _mesh.PixelsPerUnit = k;
-        bool filled = img.fillMethod != FillMethod.None;
-        if (!filled && SpritePainter.CastsShadow(img.sprite)) SpritePainter.PaintShadow(_mesh, img.sprite!, r, 1f, 1f);
-        int shapeStart = _mesh.Tris.Count;
-        SpritePainter.Paint(_mesh, img.sprite, r, 1f);
-
-        List<ShapeTri> tris = _mesh.Tris;
-        if (filled)
-        {
-            _cut.Clear();
-            ShapeFill.Cut(img.fillMethod, img.fillOrigin, img.fillClockwise, img.fillAmount, r, _mesh.Tris, _cut);
-            tris = _cut;
-            shapeStart = 0;
-        }
+        var shape = Shape(img, r, k);
+        var tris = shape.Tris;
+        int shapeStart = shape.ShapeStart;
         Emit(ui, it, tris, 0, tris.Count, col, height, useOwnAlpha: true);
 
         var shine = img.gameObject.GetComponent<ShineEffect>();
@@ -195,21 +185,40 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         if (to <= from) return;
         var proj = it.worldSpace ? ui.Projection : null;
         var m = it.matrix;
+        long last = -1;
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = from; i < to; i++)
         {
             var t = tris[i];
-            var c = useOwnAlpha ? t.color * col : new Color(t.color.r * col.r, t.color.g * col.g, t.color.b * col.b, col.a);
-            if (c.a <= 0.002f) continue;
+            var c0 = Tint(t.ca, col, useOwnAlpha);
+            var c1 = Tint(t.cb, col, useOwnAlpha);
+            var c2 = Tint(t.cc, col, useOwnAlpha);
+            if (c0.a <= 0.002f && c1.a <= 0.002f && c2.a <= 0.002f) continue;
             if (!Map(proj, m, t.a, height, out var a) || !Map(proj, m, t.b, height, out var b) || !Map(proj, m, t.c, height, out var cc)) continue;
-            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+            SetColor(c0, ref last);
             Rlgl.Vertex2f(a.X, a.Y);
+            SetColor(c1, ref last);
             Rlgl.Vertex2f(b.X, b.Y);
+            SetColor(c2, ref last);
             Rlgl.Vertex2f(cc.X, cc.Y);
             TrianglesDrawn++;
         }
         Rlgl.End();
     }
+
+    // the vertex colour is sticky in the batch: send it only when it changes
+    private static void SetColor(Color c, ref long last)
+    {
+        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        long packed = (uint)(r | g << 8 | b << 16 | a << 24);
+        if (packed == last) return;
+        last = packed;
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    // a shine keeps its own strength but fades where the picture's fringe fades
+    private static Color Tint(Color own, Color col, bool useOwnAlpha) =>
+        useOwnAlpha ? own * col : new Color(own.r * col.r, own.g * col.g, own.b * col.b, col.a * (own.a > 0.999f ? 1f : own.a));
 
     private bool Map(IWorldToScreen? proj, in Matrix4x4 m, Vector2 local, int height, out Vector2 screen)
     {
@@ -235,6 +244,68 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         if (!proj.WorldToScreen(a, out var sa, out _) || !proj.WorldToScreen(b, out var sb, out _)) { k = 0; return false; }
         k = Vector2.Distance(sa, sb) / MathF.Max(1e-6f, r.width) * _ss;
         return k > 1e-6f;
+    }
+
+    /// <summary>
+    /// The picture's triangles, made again only when what they depend on changed: most
+    /// images stand still from frame to frame.
+    /// </summary>
+    private CachedShape Shape(Image img, UiRect r, float k)
+    {
+        var key = new ShapeKey(img.sprite, SpriteSignature(img.sprite), r, k, img.fillMethod, img.fillOrigin, img.fillClockwise,
+            img.fillMethod == FillMethod.None ? 1f : Math.Clamp(img.fillAmount, 0f, 1f));
+        if (!_shapes.TryGetValue(img, out var entry)) _shapes[img] = entry = new CachedShape();
+        entry.LastFrame = _frame;
+        if (entry.Valid && entry.Key == key) return entry;
+        entry.Key = key;
+        entry.Valid = true;
+        entry.Tris.Clear();
+        _mesh.Clear();
+        _mesh.PixelsPerUnit = k;
+        bool filled = img.fillMethod != FillMethod.None;
+        if (!filled && SpritePainter.CastsShadow(img.sprite)) SpritePainter.PaintShadow(_mesh, img.sprite!, r, 1f, 1f);
+        int shapeStart = _mesh.Tris.Count;
+        SpritePainter.Paint(_mesh, img.sprite, r, 1f);
+        if (filled)
+        {
+            ShapeFill.Cut(img.fillMethod, img.fillOrigin, img.fillClockwise, img.fillAmount, r, _mesh.Tris, entry.Tris);
+            entry.ShapeStart = 0;
+        }
+        else
+        {
+            entry.Tris.AddRange(_mesh.Tris);
+            entry.ShapeStart = shapeStart;
+        }
+        return entry;
+    }
+
+    private static (SpriteShape, float, float, Color, Color, float, float, float, int) SpriteSignature(Sprite? s) =>
+        s is null ? default : (s.shape, s.cornerRadius, s.thickness, s.primary, s.secondary, s.lip, s.shadow, s.aspect, s.points);
+
+    private readonly record struct ShapeKey(Sprite? sprite, (SpriteShape, float, float, Color, Color, float, float, float, int) signature,
+        UiRect rect, float pixelsPerUnit, FillMethod method, FillOrigin origin, bool clockwise, float amount);
+
+    private sealed class CachedShape
+    {
+        public readonly List<ShapeTri> Tris = new();
+        public int ShapeStart;
+        public ShapeKey Key;
+        public bool Valid;
+        public int LastFrame;
+    }
+
+    private readonly Dictionary<Image, CachedShape> _shapes = new();
+    private readonly List<Image> _stale = new();
+    private int _frame;
+
+    private void PruneShapes()
+    {
+        if (_frame % 120 != 0) return;
+        _stale.Clear();
+        foreach (var kv in _shapes)
+            if (kv.Key.IsDestroyed || _frame - kv.Value.LastFrame > 120) _stale.Add(kv.Key);
+        foreach (var img in _stale) _shapes.Remove(img);
+        _stale.Clear();
     }
 
     // ---- text ----

@@ -11,9 +11,10 @@ public class ShapeTests
     private static float Area(IEnumerable<ShapeTri> tris) =>
         tris.Sum(t => MathF.Abs((t.b.X - t.a.X) * (t.c.Y - t.a.Y) - (t.c.X - t.a.X) * (t.b.Y - t.a.Y)) * 0.5f);
 
-    private static List<ShapeTri> Paint(Sprite s, UiRect r, float pixelsPerUnit = 1f)
+    /// <summary>The picture's solid part (no fading fringe), whose area can be checked.</summary>
+    private static List<ShapeTri> Paint(Sprite s, UiRect r, float pixelsPerUnit = 1f, bool smooth = false)
     {
-        var m = new ShapeMesh { PixelsPerUnit = pixelsPerUnit };
+        var m = new ShapeMesh { PixelsPerUnit = pixelsPerUnit, Smooth = smooth };
         SpritePainter.Paint(m, s, r, 1f);
         return m.Tris;
     }
@@ -90,6 +91,27 @@ public class ShapeTests
                         $"{s.name} reaches {p} outside its box");
             Assert.True(Area(tris) > 0.05f * r.width * r.height, $"{s.name} is almost empty");
         }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void Outlines_fade_out_over_one_pixel_outside_the_shape(float pixelsPerUnit)
+    {
+        var r = new UiRect(0, 0, 100, 60);
+        var tris = Paint(Sprites.PanelFlat, r, pixelsPerUnit, smooth: true);
+        var fringe = tris.Where(t => t.ca.a < 1 || t.cb.a < 1 || t.cc.a < 1).ToList();
+        Assert.NotEmpty(fringe);
+        float px = 1f / pixelsPerUnit;
+        foreach (var t in fringe)
+            foreach (var (p, c) in new[] { (t.a, t.ca), (t.b, t.cb), (t.c, t.cc) })
+            {
+                // solid corners sit on the outline, clear ones at most a pixel and a bit beyond it
+                Assert.True(c.a == 0 || c.a == 1);
+                float outside = MathF.Max(MathF.Max(r.xMin - p.X, p.X - r.xMax), MathF.Max(r.yMin - p.Y, p.Y - r.yMax));
+                if (c.a == 1) Assert.True(outside <= 1e-3f, $"solid corner {p} outside the panel");
+                else Assert.True(outside <= px * 1.5f, $"fringe reaches {outside} units out");
+            }
     }
 
     [Fact]
