@@ -72,6 +72,7 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
         _frame++;
+        fonts.BeginFrame();
         DrawItems(ui, width, height);
         PruneShapes();
         if (offscreen)

@@ -106,7 +106,17 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The font for a pixel size (sizes are shared in steps, larger ones more coarsely).</summary>
+    private int _loadsThisFrame;
+
+    /// <summary>Starts a frame's drawing: a frame loads at most one new size.</summary>
+    public void BeginFrame() => _loadsThisFrame = 0;
+
+    /// <summary>
+    /// The font for a pixel size (sizes are shared in steps, larger ones more coarsely).
+    /// Text that grows or shrinks in an animation would ask for a new size every frame; past
+    /// the first load of a frame the nearest loaded size stands in, drawn scaled, until the
+    /// exact one has been made on a later frame.
+    /// </summary>
     public Font Get(float pixelSize)
     {
         int size = Quantise(pixelSize);
@@ -116,6 +126,8 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             _recent.AddFirst(size);
             return f;
         }
+        if (_loadsThisFrame > 0 && Nearest(size, out var near)) return near;
+        _loadsThisFrame++;
         f = Load(size);
         _bySize[size] = f;
         _recent.AddFirst(size);
@@ -126,6 +138,15 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             if (_bySize.Remove(old, out var gone)) Unload(gone);
         }
         return f;
+    }
+
+    private bool Nearest(int size, out Font font)
+    {
+        int best = -1;
+        foreach (var s in _bySize.Keys)
+            if (best < 0 || MathF.Abs(MathF.Log((float)s / size)) < MathF.Abs(MathF.Log((float)best / size))) best = s;
+        font = best >= 0 ? _bySize[best] : default;
+        return best >= 0;
     }
 
     public static int Quantise(float px)
