@@ -1,0 +1,124 @@
+using System.Collections;
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+
+namespace Quiver.Game.Enemies;
+
+/// <summary>
+/// Walks an enemy through its route once its step begins: a wait at the start, a wait at each
+/// point, round again when it loops. The alarm, the enemy's death or the level's end stops it
+/// for good.
+/// </summary>
+public sealed class EnemyPatrol : Component
+{
+    public bool isLoop;
+    /// <summary>Game seconds to wait after the step begins.</summary>
+    public float beginDelay;
+    /// <summary>Game seconds to wait at each point.</summary>
+    public float crossWaitingDuration;
+    public PointContainer? pointContainer;
+    public SharedIntRef? health;
+    /// <summary>Raised when a patrol that does not loop has visited its last point.</summary>
+    public UiEvent onPatrolEnd = new();
+
+    private LevelStep? _levelStep;
+    private IMoveable? _move;
+    private Sequence? _patrol;
+    private IntSignal? _healthEvent;
+    private BoolSignal? _alarmEvent;
+    private Signal? _levelEndEvent;
+    private bool _stopped;
+
+    public bool IsPatrolling => _patrol is { IsRunning: true };
+
+    protected override void OnCreated() => HealthCell.Bind(this, health);
+
+    protected override void OnFirstFrame()
+    {
+        _move = GetComponent<IMoveable>();
+        _levelStep = GetComponentInParent<LevelStep>();
+        if (health is not null && health.usage is SharedIntRefUsage.Variable or SharedIntRefUsage.PerObjectVariable)
+        {
+            _healthEvent = health.ChangeEvent;
+            _healthEvent?.Register(OnHealthChange);
+        }
+        if (_levelStep is not null) _levelStep.OnBegin += OnStepBegin;
+        var binder = GlobalBinder.Instance;
+        _alarmEvent = binder?.alarm?.ChangeEvent;
+        _alarmEvent?.Register(OnAlarmChange);
+        _levelEndEvent = binder?.levelEndEvent;
+        _levelEndEvent?.Register(Stop);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _healthEvent?.Unregister(OnHealthChange);
+        if (_levelStep is not null) _levelStep.OnBegin -= OnStepBegin;
+        _alarmEvent?.Unregister(OnAlarmChange);
+        _levelEndEvent?.Unregister(Stop);
+    }
+
+    private void OnStepBegin()
+    {
+        if (_stopped || IsPatrolling) return;
+        _patrol = StartSequence(Patrol());
+    }
+
+    private IEnumerator Patrol()
+    {
+        yield return Wait.Seconds(beginDelay);
+        var points = pointContainer?.List;
+        while (true)
+        {
+            yield return null;
+            if (points is not null && _move is not null)
+            {
+                foreach (var point in points)
+                {
+                    if (point is null || !point.gameObject.Alive()) continue;
+                    if (!_move.Move(point.position))
+                    {
+                        // a point off the walkable ground is passed over rather than waited on for ever
+                        Log.Warning($"{gameObject.Path}: patrol point {point.gameObject.Path} cannot be reached");
+                        continue;
+                    }
+                    var mover = _move;
+                    // a point where the enemy already stands has nothing left to compute
+                    yield return Wait.Until(() => mover.RemainingDistance > 0f || mover.Complete);
+                    yield return Wait.Until(() => mover.Complete);
+                    yield return Wait.Seconds(crossWaitingDuration);
+                }
+            }
+            if (!isLoop) break;
+        }
+        _patrol = null;
+        onPatrolEnd.Invoke();
+    }
+
+    private void OnAlarmChange(bool on)
+    {
+        if (!on) return;
+        // the mover keeps its current route until the soldier decides what to do
+        StopPatrolSequence();
+    }
+
+    private void OnHealthChange(int value)
+    {
+        if (value <= 0) Stop();
+    }
+
+    /// <summary>Stops the mover and the patrol; a stopped patrol does not start again.</summary>
+    public void Stop()
+    {
+        _move?.Stop();
+        StopPatrolSequence();
+    }
+
+    private void StopPatrolSequence()
+    {
+        _stopped = true;
+        StopSequence(_patrol);
+        _patrol = null;
+    }
+}
