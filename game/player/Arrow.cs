@@ -288,15 +288,13 @@ public sealed class Arrow : Component
         return "hit";
     }
 
-    private static void PlaceEffect(SceneObject? effect, PhysicsHit h, int emit)
+    private static void PlaceEffect(ParticleSystem? effect, PhysicsHit h, int emit)
     {
         if (!effect.Alive()) return;
         effect!.transform.position = h.point;
         if (h.normal.LengthSquared() > 1e-8f) effect.transform.forward = h.normal;
-        var particles = effect.GetComponent<ParticleSystem>();
-        if (particles is null) return;
-        if (emit > 0) particles.Emit(emit);
-        else particles.Play();
+        if (emit > 0) effect.Emit(emit);
+        else effect.Play();
     }
 
     /// <summary>Stops the flight in <paramref name="collider"/>; on a moving body the arrow rides along.</summary>

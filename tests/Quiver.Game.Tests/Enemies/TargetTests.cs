@@ -1,0 +1,98 @@
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Game.Enemies;
+using Quiver.Game.Flow;
+using Quiver.Game.Tests.Arrows;
+
+namespace Quiver.Game.Tests.Enemies;
+
+/// <summary>A component deeper in a target that reads the target's health.</summary>
+internal sealed class HealthReader : Component
+{
+    public SharedIntRef? health;
+    protected override void OnCreated() => HealthCell.Bind(this, health);
+}
+
+/// <summary>Health cells, damage and the one death of an enemy.</summary>
+public class TargetTests
+{
+    [Fact]
+    public void TwoHitsOnATargetWithOneHealthKillItOnceAndTheSecondStillLowersItsHealth()
+    {
+        using var rig = new ShotRig();
+        var s = rig.Soldier("Guard", new Vector3(0, 0, 10));
+        var other = rig.Soldier("Other", new Vector3(3, 0, 10));
+        rig.host.Step();
+        rig.log.Clear();
+        s.receiver.Hit(1);
+        s.receiver.Hit(1);
+        Assert.Equal(["health Guard 0", "kill 1", "health Guard -1"], rig.log.entries);
+        Assert.True(s.enemy.IsDead);
+        Assert.Equal([other.enemy], rig.step.Targets);
+    }
+
+    [Fact]
+    public void AHitOfNothingChangesNothingAndTellsNobody()
+    {
+        using var rig = new ShotRig();
+        var s = rig.Soldier("Guard", new Vector3(0, 0, 10), health: 2);
+        rig.log.Clear();
+        s.receiver.Hit(0);
+        Assert.Empty(rig.log.entries);
+        Assert.Equal(2, s.Health);
+    }
+
+    [Fact]
+    public void EveryComponentOfATargetSharesOneCellAndEachTargetHasItsOwn()
+    {
+        using var rig = new ShotRig();
+        var template = new SharedInt { name = "soldierHealth", initialValue = 3 };
+        SceneObject Build(string name)
+        {
+            var root = SceneObject.CreateDetached(name);
+            root.AddComponent<DamageReceiver>().health = SharedIntRef.PerObject(template);
+            root.AddComponent<Enemy>().health = SharedIntRef.PerObject(template);
+            var deep = SceneObject.CreateDetached("Bar");
+            deep.transform.SetParentWhileBuilding(root.transform);
+            deep.AddComponent<HealthReader>().health = SharedIntRef.PerObject(template);
+            root.Attach();
+            return root;
+        }
+        var a = Build("A");
+        var b = Build("B");
+        rig.host.Step();
+
+        a.GetComponent<DamageReceiver>()!.Hit(2);
+        Assert.Equal(1, a.GetComponent<Enemy>()!.health!.Value);
+        Assert.Equal(1, a.GetComponentInChildren<HealthReader>()!.health!.Value);
+        Assert.Equal(3, b.GetComponent<DamageReceiver>()!.Health);
+        Assert.Equal(3, b.GetComponentInChildren<HealthReader>()!.health!.Value);
+        Assert.Equal(3, template.Value); // the template itself is never written
+    }
+
+    [Fact]
+    public void AnEnemyLeavingByItsBonusPathLeavesTheStepWithoutAKill()
+    {
+        using var rig = new ShotRig();
+        var runner = rig.Soldier("Runner", new Vector3(0, 0, 10));
+        var stays = rig.Soldier("Stays", new Vector3(3, 0, 10));
+        var path = runner.root.AddComponent<EnemyBonusPathController>();
+        rig.host.Step();
+        path.OnPathCompleted();
+        Assert.Equal([stays.enemy], rig.step.Targets);
+        Assert.Equal(0, rig.killCount.Value);
+        Assert.False(runner.root.activeSelf);
+    }
+
+    [Fact]
+    public void AHugeHitOnAnAlreadyLowHealthDoesNotWrapAround()
+    {
+        using var rig = new ShotRig();
+        var s = rig.Soldier("Guard", new Vector3(0, 0, 10));
+        rig.host.Step();
+        s.receiver.Hit(int.MaxValue);
+        s.receiver.Hit(int.MaxValue);
+        Assert.Equal(int.MinValue, s.Health);
+        Assert.Equal(1, rig.killCount.Value);
+    }
+}
