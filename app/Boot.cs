@@ -92,6 +92,6 @@ public sealed class Boot
 
     private static void InstallOverlays(DesktopHost host)
     {
-        host.Overlays.Add(new Quiver.Desktop.UI.UiDrawer(Environment.GetEnvironmentVariable("QUIVER_FONT")));
+        host.Overlays.Add(new Quiver.Desktop.UI.UiDrawer());
     }
 }
