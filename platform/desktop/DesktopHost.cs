@@ -37,7 +37,7 @@ public sealed class DesktopHost : IHost
         World.Screen.Height = options.Height;
 
         if (!DisplayAvailable(out var why)) throw new DesktopUnavailableException(why);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.FpsCap != 0 && World.Clock.VSync) { flags |= ConfigFlags.VSyncHint; _appliedVsync = true; }

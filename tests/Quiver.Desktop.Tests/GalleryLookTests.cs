@@ -8,14 +8,14 @@ namespace Quiver.Desktop.Tests;
 public class GalleryLookTests(ITestOutputHelper output)
 {
     [WindowFact]
-    public void Gallery_renders_a_lit_varied_picture_under_a_sky_and_runs_the_frames_asked()
+    public void Shipped_gallery_renders_a_lit_varied_picture_under_a_sky_and_runs_the_frames_asked()
     {
         var dir = Directory.CreateTempSubdirectory("quiver-gallery-");
         var shot = Path.Combine(dir.FullName, "shot.png");
         int frames;
         using (var host = new DesktopHost(new DesktopOptions { Width = 1280, Height = 720, FpsCap = 0, ScreenshotPath = shot, Audio = false, DataDir = dir.FullName, Seed = 1 }))
         {
-            GalleryScene.Build(host.World);
+            GalleryScene.Load(host.World);
             var stdout = Console.Out;
             var captured = new StringWriter();
             Console.SetOut(captured);

@@ -27,8 +27,7 @@ public class HandednessTests
     {
         var img = Shoot(w =>
         {
-            new SceneObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            new SceneObject("vcam").AddComponent<VirtualCamera>();
+            GalleryScene.CameraAtOrigin();
             var red = GalleryScene.Mesh("red", PrimitiveShape.Box, new Vector3(3, 0, 10), Vector3.One, "#ff0000");
             red.sharedMaterial!.unlit = true;
             var green = GalleryScene.Mesh("green", PrimitiveShape.Sphere, new Vector3(0, 2.5f, 10), Vector3.One, "#00ff00");

@@ -33,14 +33,17 @@ internal sealed unsafe class DesktopAudio : IDisposable
     public DesktopAudio(World world, bool enabled)
     {
         _mixer = AudioMixer.Of(world);
-        if (enabled)
+        string why = "";
+        if (enabled && OutputLikely(out why))
         {
             Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
+            if (!Ready) why = "the audio device would not open";
         }
+        else why = enabled ? why : "sound is off";
         if (!Ready)
         {
-            Log.Warning(enabled ? "no audio device: the game runs silent" : "sound is off");
+            Log.Warning($"no sound: {why}; the game runs silent");
             return;
         }
         _mixer.Started += OnStarted;
@@ -49,6 +52,22 @@ internal sealed unsafe class DesktopAudio : IDisposable
     }
 
     public bool Ready { get; }
+
+    /// <summary>
+    /// On Linux, a machine with no sound card and no sound server (CI, containers) is told
+    /// apart before the device library tries every backend and fills the console.
+    /// </summary>
+    private static bool OutputLikely(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")))) return true;
+        why = "no sound card or sound server found";
+        return false;
+    }
     public int VoiceCount => _voices.Count + _oneShots.Count;
 
     private void OnStarted(AudioSource s)

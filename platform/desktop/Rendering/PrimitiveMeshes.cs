@@ -4,188 +4,197 @@ using Raylib_cs;
 
 namespace Quiver.Desktop.Rendering;
 
+/// <summary>A shape as shared corners and triangles (three indices each).</summary>
+internal sealed class ShapeData(Vector3[] positions, ushort[] indices)
+{
+    public readonly Vector3[] positions = positions;
+    public readonly ushort[] indices = indices;
+}
+
 /// <summary>
-/// Unit-sized, centred, low-poly meshes of the primitive shapes, built here and uploaded
-/// once. Faces are flat (lighting takes normals from screen derivatives), and every
-/// triangle is wound counter-clockwise seen from outside in GL space.
+/// Unit-sized, centred, low-poly meshes of the primitive shapes. Faces are flat (lighting
+/// takes normals from screen derivatives), so corners are shared and the vertex work stays
+/// small; every triangle is wound counter-clockwise seen from outside in GL space. Small
+/// round shapes get fewer sides than large ones.
 /// </summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
-    private const int Segments = 12;
-    private readonly Dictionary<PrimitiveShape, Mesh> _meshes = new();
-    private readonly Dictionary<int, Mesh> _capsules = new();
+    private readonly Dictionary<int, ShapeData> _data = new();
+    private readonly Dictionary<int, Mesh> _meshes = new();
 
-    public Mesh Get(PrimitiveShape shape)
+    /// <summary>The shape's data for an object of this world size.</summary>
+    public ShapeData Data(PrimitiveShape shape, Vector3 worldSize)
     {
-        if (_meshes.TryGetValue(shape, out var m)) return m;
-        var tris = shape switch
+        int sides = Sides(shape, worldSize);
+        int capKey = shape == PrimitiveShape.Capsule ? CapsuleKey(worldSize) : 0;
+        int key = ((int)shape * 64 + sides) * 64 + capKey;
+        if (_data.TryGetValue(key, out var d)) return d;
+        var b = new Builder();
+        switch (shape)
         {
-            PrimitiveShape.Box => Box(),
-            PrimitiveShape.Sphere => CapsuleWithCaps(0.5f),
-            PrimitiveShape.Capsule => CapsuleWithCaps(0.25f),
-            PrimitiveShape.Cylinder => Cylinder(1f),
-            PrimitiveShape.Cone => Cylinder(0f),
-            PrimitiveShape.Plane => Plane(),
-            _ => Quad(),
-        };
-        m = Upload(tris);
-        _meshes[shape] = m;
+            case PrimitiveShape.Box: b.Box(); break;
+            case PrimitiveShape.Sphere: b.Shell(0.5f, sides); break;
+            case PrimitiveShape.Capsule: b.Shell(capKey / 20f * 0.5f, sides); break;
+            case PrimitiveShape.Cylinder: b.Cylinder(1f, sides); break;
+            case PrimitiveShape.Cone: b.Cylinder(0f, sides); break;
+            case PrimitiveShape.Plane: b.Plane(); break;
+            default: b.Quad(); break;
+        }
+        d = new ShapeData(b.Positions.ToArray(), b.Indices.ToArray());
+        _data[key] = d;
+        return d;
+    }
+
+    /// <summary>A GPU mesh of the shape (with texture coordinates) for objects drawn on their own.</summary>
+    public Mesh Get(PrimitiveShape shape, Vector3 worldSize)
+    {
+        var d = Data(shape, worldSize);
+        int key = d.GetHashCode();
+        if (_meshes.TryGetValue(key, out var m)) return m;
+        m = Upload(d);
+        _meshes[key] = m;
         return m;
     }
 
-    /// <summary>
-    /// A capsule of the given diameter-to-height ratio as a unit box mesh, so that its
-    /// ends stay round when scaled to its size; ratios are shared in steps of 0.05.
-    /// </summary>
-    public Mesh Capsule(Vector3 size)
+    private static int Sides(PrimitiveShape shape, Vector3 s)
+    {
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane or PrimitiveShape.Quad) return 0;
+        float d = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        return d < 0.35f ? 6 : d < 1.2f ? 10 : 14;
+    }
+
+    // a capsule's diameter-to-height ratio in steps of 0.05; no taller than wide is a sphere
+    private static int CapsuleKey(Vector3 size)
     {
         float h = MathF.Max(1e-4f, MathF.Abs(size.Y));
         float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
-        float ratio = Math.Clamp(d / h, 0.05f, 1f); // a capsule no taller than wide is a sphere
-        int key = (int)MathF.Round(ratio * 20f);
-        if (_capsules.TryGetValue(key, out var m)) return m;
-        // in the unit box the caps have radius 0.5 horizontally; their height is squashed by the ratio
-        float capHeight = key / 20f * 0.5f;
-        m = Upload(CapsuleWithCaps(capHeight));
-        _capsules[key] = m;
-        return m;
+        return (int)MathF.Round(Math.Clamp(d / h, 0.05f, 1f) * 20f);
     }
 
-    // ---- shapes as triangle lists (positions) ----
-
-    private static List<Vector3> Box()
+    private sealed class Builder
     {
-        var t = new List<Vector3>();
-        Vector3[] c =
-        {
-            new(-.5f, -.5f, -.5f), new(.5f, -.5f, -.5f), new(.5f, .5f, -.5f), new(-.5f, .5f, -.5f),
-            new(-.5f, -.5f, .5f), new(.5f, -.5f, .5f), new(.5f, .5f, .5f), new(-.5f, .5f, .5f),
-        };
-        int[][] faces = { new[] { 0, 1, 2, 3 }, new[] { 5, 4, 7, 6 }, new[] { 4, 0, 3, 7 }, new[] { 1, 5, 6, 2 }, new[] { 3, 2, 6, 7 }, new[] { 4, 5, 1, 0 } };
-        foreach (var f in faces) QuadTo(t, c[f[0]], c[f[1]], c[f[2]], c[f[3]]);
-        return t;
-    }
+        public readonly List<Vector3> Positions = new();
+        public readonly List<ushort> Indices = new();
 
-    /// <summary>
-    /// A latitude-longitude shell in the unit box whose caps are capHeight tall, with a
-    /// straight band between them; capHeight 0.5 is a sphere.
-    /// </summary>
-    private static List<Vector3> CapsuleWithCaps(float capHeight)
-    {
-        // rings from the top pole to the bottom pole; the equator ring is doubled to make the band
-        const int rings = 8; // per full sphere, even
-        var ringY = new List<float>();
-        var ringR = new List<float>();
-        float band = 0.5f - capHeight; // half the straight part
-        for (int i = 0; i <= rings / 2; i++)
+        private ushort P(Vector3 p) { Positions.Add(p); return (ushort)(Positions.Count - 1); }
+
+        // the shapes are convex around the origin, so "outside" is away from it; flat ones say which way
+        private void Tri(int a, int b, int c, Vector3? outward = null)
         {
-            float th = i * MathF.PI / rings;
-            ringY.Add(band + MathF.Cos(th) * capHeight);
-            ringR.Add(MathF.Sin(th) * 0.5f);
+            var pa = Positions[a]; var pb = Positions[b]; var pc = Positions[c];
+            var n = Vector3.Cross(pb - pa, pc - pa);
+            if (n.LengthSquared() < 1e-14f) return;
+            var o = outward ?? (pa + pb + pc) / 3f;
+            if (Vector3.Dot(n, o) < 0) (b, c) = (c, b);
+            Indices.Add((ushort)a); Indices.Add((ushort)b); Indices.Add((ushort)c);
         }
-        for (int i = rings / 2; i <= rings; i++)
+
+        private void Quad(int a, int b, int c, int d, Vector3? outward = null) { Tri(a, b, c, outward); Tri(a, c, d, outward); }
+
+        public void Box()
         {
-            float th = i * MathF.PI / rings;
-            ringY.Add(-band + MathF.Cos(th) * capHeight);
-            ringR.Add(MathF.Sin(th) * 0.5f);
+            var c = new int[8];
+            for (int i = 0; i < 8; i++) c[i] = P(new Vector3((i & 1) == 0 ? -.5f : .5f, (i & 2) == 0 ? -.5f : .5f, (i & 4) == 0 ? -.5f : .5f));
+            Quad(c[0], c[1], c[3], c[2]); Quad(c[4], c[5], c[7], c[6]);
+            Quad(c[0], c[2], c[6], c[4]); Quad(c[1], c[3], c[7], c[5]);
+            Quad(c[0], c[1], c[5], c[4]); Quad(c[2], c[3], c[7], c[6]);
         }
-        var t = new List<Vector3>();
-        for (int r = 0; r < ringY.Count - 1; r++)
+
+        /// <summary>Latitude-longitude shell in the unit box with caps capHeight tall and a straight band between; 0.5 is a sphere.</summary>
+        public void Shell(float capHeight, int sides)
         {
-            if (MathF.Abs(ringY[r] - ringY[r + 1]) < 1e-6f && MathF.Abs(ringR[r] - ringR[r + 1]) < 1e-6f) continue;
-            for (int s = 0; s < Segments; s++)
+            int rings = sides >= 10 ? 8 : 6; // per full sphere, even
+            float band = 0.5f - capHeight;
+            var rows = new List<(float y, float r)>();
+            for (int i = 0; i <= rings / 2; i++) { float th = i * MathF.PI / rings; rows.Add((band + MathF.Cos(th) * capHeight, MathF.Sin(th) * 0.5f)); }
+            for (int i = rings / 2; i <= rings; i++) { float th = i * MathF.PI / rings; rows.Add((-band + MathF.Cos(th) * capHeight, MathF.Sin(th) * 0.5f)); }
+            var ringStart = new List<int>();
+            foreach (var (y, r) in rows)
             {
-                float a0 = s * MathF.Tau / Segments, a1 = (s + 1) * MathF.Tau / Segments;
-                var p00 = Ring(ringR[r], ringY[r], a0);
-                var p01 = Ring(ringR[r], ringY[r], a1);
-                var p10 = Ring(ringR[r + 1], ringY[r + 1], a0);
-                var p11 = Ring(ringR[r + 1], ringY[r + 1], a1);
-                if (ringR[r] > 1e-6f) Tri(t, p00, p10, p01);
-                if (ringR[r + 1] > 1e-6f) Tri(t, p01, p10, p11);
+                ringStart.Add(Positions.Count);
+                if (r < 1e-6f) { P(new Vector3(0, y, 0)); continue; }
+                for (int s = 0; s < sides; s++) P(Ring(r, y, s * MathF.Tau / sides));
+            }
+            for (int k = 0; k < rows.Count - 1; k++)
+            {
+                var (y0, r0) = rows[k]; var (y1, r1) = rows[k + 1];
+                if (MathF.Abs(y0 - y1) < 1e-6f && MathF.Abs(r0 - r1) < 1e-6f) continue;
+                int a = ringStart[k], b = ringStart[k + 1];
+                for (int s = 0; s < sides; s++)
+                {
+                    int s1 = (s + 1) % sides;
+                    if (r0 < 1e-6f) Tri(a, b + s, b + s1);
+                    else if (r1 < 1e-6f) Tri(a + s, a + s1, b);
+                    else Quad(a + s, a + s1, b + s1, b + s);
+                }
             }
         }
-        return t;
-    }
 
-    /// <summary>A cylinder (topScale 1) or cone (topScale 0) of height 1, diameter 1.</summary>
-    private static List<Vector3> Cylinder(float topScale)
-    {
-        var t = new List<Vector3>();
-        var top = new Vector3(0, .5f, 0);
-        var bottom = new Vector3(0, -.5f, 0);
-        for (int s = 0; s < Segments; s++)
+        /// <summary>Cylinder (topScale 1) or cone (topScale 0), height 1, diameter 1.</summary>
+        public void Cylinder(float topScale, int sides)
         {
-            float a0 = s * MathF.Tau / Segments, a1 = (s + 1) * MathF.Tau / Segments;
-            var b0 = Ring(.5f, -.5f, a0);
-            var b1 = Ring(.5f, -.5f, a1);
+            int bottom = Positions.Count;
+            for (int s = 0; s < sides; s++) P(Ring(.5f, -.5f, s * MathF.Tau / sides));
+            int bc = P(new Vector3(0, -.5f, 0));
             if (topScale > 0f)
             {
-                var t0 = Ring(.5f * topScale, .5f, a0);
-                var t1 = Ring(.5f * topScale, .5f, a1);
-                QuadTo(t, b0, b1, t1, t0);
-                Tri(t, top, t0, t1);
+                int top = Positions.Count;
+                for (int s = 0; s < sides; s++) P(Ring(.5f * topScale, .5f, s * MathF.Tau / sides));
+                int tc = P(new Vector3(0, .5f, 0));
+                for (int s = 0; s < sides; s++)
+                {
+                    int s1 = (s + 1) % sides;
+                    Quad(bottom + s, bottom + s1, top + s1, top + s);
+                    Tri(tc, top + s, top + s1);
+                    Tri(bc, bottom + s1, bottom + s);
+                }
             }
-            else Tri(t, b0, b1, top);
-            Tri(t, bottom, b1, b0);
+            else
+            {
+                int apex = P(new Vector3(0, .5f, 0));
+                for (int s = 0; s < sides; s++)
+                {
+                    int s1 = (s + 1) % sides;
+                    Tri(bottom + s, bottom + s1, apex);
+                    Tri(bc, bottom + s1, bottom + s);
+                }
+            }
         }
-        return t;
-    }
 
-    private static List<Vector3> Plane()
-    {
-        var t = new List<Vector3>();
-        QuadTo(t, new(-.5f, 0, -.5f), new(-.5f, 0, .5f), new(.5f, 0, .5f), new(.5f, 0, -.5f), outward: Vector3.UnitY);
-        return t;
-    }
+        public void Plane()
+        {
+            int a = P(new(-.5f, 0, -.5f)), b = P(new(-.5f, 0, .5f)), c = P(new(.5f, 0, .5f)), d = P(new(.5f, 0, -.5f));
+            Quad(a, b, c, d, Vector3.UnitY);
+        }
 
-    // both sides, so a quad reads from either side
-    private static List<Vector3> Quad()
-    {
-        var t = new List<Vector3>();
-        QuadTo(t, new(-.5f, -.5f, 0), new(.5f, -.5f, 0), new(.5f, .5f, 0), new(-.5f, .5f, 0), outward: Vector3.UnitZ);
-        QuadTo(t, new(-.5f, -.5f, 0), new(.5f, -.5f, 0), new(.5f, .5f, 0), new(-.5f, .5f, 0), outward: -Vector3.UnitZ);
-        return t;
+        // both sides, so a quad reads from either side
+        public void Quad()
+        {
+            int a = P(new(-.5f, -.5f, 0)), b = P(new(.5f, -.5f, 0)), c = P(new(.5f, .5f, 0)), d = P(new(-.5f, .5f, 0));
+            Quad(a, b, c, d, Vector3.UnitZ);
+            Quad(a, b, c, d, -Vector3.UnitZ);
+        }
     }
 
     private static Vector3 Ring(float r, float y, float a) => new(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
 
-    private static void QuadTo(List<Vector3> t, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3? outward = null)
+    private static unsafe Mesh Upload(ShapeData d)
     {
-        Tri(t, a, b, c, outward);
-        Tri(t, a, c, d, outward);
-    }
-
-    // the shapes are convex around the origin, so "outside" is away from it; flat ones say which way
-    private static void Tri(List<Vector3> t, Vector3 a, Vector3 b, Vector3 c, Vector3? outward = null)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-14f) return;
-        var o = outward ?? (a + b + c) / 3f;
-        if (Vector3.Dot(n, o) < 0) (b, c) = (c, b);
-        t.Add(a); t.Add(b); t.Add(c);
-    }
-
-    private static unsafe Mesh Upload(List<Vector3> tris)
-    {
-        var mesh = new Mesh { VertexCount = tris.Count, TriangleCount = tris.Count / 3 };
+        var mesh = new Mesh { VertexCount = d.positions.Length, TriangleCount = d.indices.Length / 3 };
         mesh.AllocVertices();
-        mesh.AllocNormals();
         mesh.AllocTexCoords();
+        mesh.AllocIndices();
         var v = mesh.VerticesAs<Vector3>();
-        var n = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>();
-        for (int i = 0; i < tris.Count; i += 3)
+        bool flat = Array.TrueForAll(d.positions, static p => p.Y == 0f);
+        for (int i = 0; i < d.positions.Length; i++)
         {
-            var fn = Vector3.Normalize(Vector3.Cross(tris[i + 1] - tris[i], tris[i + 2] - tris[i]));
-            for (int k = 0; k < 3; k++)
-            {
-                var p = tris[i + k];
-                v[i + k] = p;
-                n[i + k] = fn;
-                // planar mapping good enough for screens and quads
-                uv[i + k] = MathF.Abs(fn.Y) > 0.7f ? new Vector2(p.X + .5f, p.Z + .5f) : new Vector2(p.X + .5f + p.Z, p.Y + .5f);
-            }
+            var p = d.positions[i];
+            v[i] = p;
+            // planar mapping, good enough for screens and quads
+            uv[i] = flat ? new Vector2(p.X + .5f, p.Z + .5f) : new Vector2(p.X + .5f, p.Y + .5f);
         }
+        d.indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -193,8 +202,6 @@ internal sealed class PrimitiveMeshes : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
-        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
-        _capsules.Clear();
     }
 }

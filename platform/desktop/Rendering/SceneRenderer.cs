@@ -15,8 +15,24 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 {
     private const int ShadowSlot = 10;
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly Shader _lit, _depth, _solid, _sky;
-    private RlMaterial _litMat, _depthMat, _solidMat;
+    private readonly Shader _lit, _litBatched, _depth, _solid, _sky;
+    private RlMaterial _litMat, _batchMat, _depthMat, _solidMat;
+    private readonly WorldVertexCache _vertexCache;
+    private readonly List<MeshBatch> _viewBatches = new();
+    private readonly MeshBatch _casterBatch;
+    private int _viewIndex;
+    private readonly List<MeshRenderer> _single = new();
+    private readonly ViewLocations _litLocs, _batchLocs;
+
+    /// <summary>Where the per-view lighting uniforms sit in one lit shader.</summary>
+    private readonly struct ViewLocations(Shader s)
+    {
+        public readonly int lightVP = Raylib.GetShaderLocation(s, "lightVP"), shadowMap = Raylib.GetShaderLocation(s, "shadowMap"),
+            sunDir = Raylib.GetShaderLocation(s, "sunDir"), sunColor = Raylib.GetShaderLocation(s, "sunColor"),
+            ambSky = Raylib.GetShaderLocation(s, "ambSky"), ambGround = Raylib.GetShaderLocation(s, "ambGround"),
+            fogColor = Raylib.GetShaderLocation(s, "fogColor"), fogRange = Raylib.GetShaderLocation(s, "fogRange"),
+            viewPos = Raylib.GetShaderLocation(s, "viewPos"), shadowParams = Raylib.GetShaderLocation(s, "shadowParams");
+    }
     private readonly Texture2D _dot;
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private readonly List<(MeshRenderer r, float d)> _transparent = new();
@@ -26,8 +42,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
 
     // lit shader uniform locations
-    private readonly int _uLightVP, _uShadowMap, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogRange, _uViewPos,
-        _uMetallic, _uSmooth, _uEmission, _uUnlit, _uUseTex, _uRecv, _uShadowParams;
+    private readonly int _uMetallic, _uSmooth, _uEmission, _uUnlit, _uUseTex, _uRecv;
     private readonly int _uSkySize, _uSkyFwd, _uSkyRight, _uSkyUp, _uSkyLens, _uSkyTop, _uSkyHorizon, _uSkyBottom;
     // last values sent, so unchanged uniforms are not sent again
     private float _lastMetallic = -1, _lastSmooth = -1, _lastUnlit = -1, _lastUseTex = -1, _lastRecv = -1;
@@ -35,27 +50,21 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 
     public SceneRenderer(int shadowMapSize = 1024)
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, GlNative.Available ? Shaders.LitFragment.Replace("//DEFINES", "#define HW_COMPARE") : Shaders.LitFragment);
+        var compare = GlNative.Available ? "#define HW_COMPARE\n" : "";
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment.Replace("//DEFINES", compare));
+        _litBatched = Raylib.LoadShaderFromMemory(Shaders.LitBatchedVertex, Shaders.LitFragment.Replace("//DEFINES", compare + "#define BATCHED\n"));
+        _litLocs = new ViewLocations(_lit);
+        _batchLocs = new ViewLocations(_litBatched);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _solid = Raylib.LoadShaderFromMemory(Shaders.SolidVertex, Shaders.SolidFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        _uLightVP = Loc(_lit, "lightVP");
-        _uShadowMap = Loc(_lit, "shadowMap");
-        _uSunDir = Loc(_lit, "sunDir");
-        _uSunColor = Loc(_lit, "sunColor");
-        _uAmbSky = Loc(_lit, "ambSky");
-        _uAmbGround = Loc(_lit, "ambGround");
-        _uFogColor = Loc(_lit, "fogColor");
-        _uFogRange = Loc(_lit, "fogRange");
-        _uViewPos = Loc(_lit, "viewPos");
         _uMetallic = Loc(_lit, "metallic");
         _uSmooth = Loc(_lit, "smoothness");
         _uEmission = Loc(_lit, "emission");
         _uUnlit = Loc(_lit, "unlit");
         _uUseTex = Loc(_lit, "useTexture");
         _uRecv = Loc(_lit, "receiveShadow");
-        _uShadowParams = Loc(_lit, "shadowParams");
         _uSkySize = Loc(_sky, "screenSize");
         _uSkyFwd = Loc(_sky, "camFwd");
         _uSkyRight = Loc(_sky, "camRight");
@@ -67,6 +76,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 
         _litMat = Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
+        _batchMat = Raylib.LoadMaterialDefault();
+        _batchMat.Shader = _litBatched;
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _solidMat = Raylib.LoadMaterialDefault();
@@ -79,7 +90,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
 
         _shadow = new ShadowMap(shadowMapSize);
-        Raylib.SetShaderValue(_lit, _uShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _litLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_litBatched, _batchLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        _vertexCache = new WorldVertexCache(_meshes);
+        _casterBatch = new MeshBatch(_vertexCache);
     }
 
     public bool ShadowsAvailable => _shadow.Ok;
@@ -101,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     {
         var reg = RenderRegistry.Of(world);
         var brain = CameraBrain.Of(world);
+        _viewIndex = 0;
         var main0 = brain.MainCameraComponent;
 
         // one shadow map a frame, around the main view; texture cameras look at the same world
@@ -108,18 +123,20 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _shadowsThisFrame = sun is not null && sun.shadows && _shadow.Ok;
         if (_shadowsThisFrame) _lightVP = _shadow.Render(reg, brain.MainPose, sun!, reg.Lighting.shadowDistance, this, main0?.cullingMask ?? LayerTable.Everything);
 
+        var main = brain.MainCameraComponent;
+        RenderView(world, reg, brain.MainPose, width, height, main?.cullingMask ?? LayerTable.Everything, exclude: null, target: null);
+        // texture cameras render after the main view: it shows what they made last frame, so
+        // sampling never waits for a texture still being drawn
         _textureCameras.Clear();
         foreach (var c in brain.RealCameras)
-            if (c && c.isActiveAndEnabled && c.targetTexture is not null) _textureCameras.Add(c);
+            if (c && c.isActiveAndEnabled && c.Texture is not null) _textureCameras.Add(c);
         _textureCameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         foreach (var c in _textureCameras)
         {
-            var tex = c.targetTexture!;
+            var tex = c.Texture!;
             RenderView(world, reg, c.Pose, tex.width, tex.height, c.cullingMask, exclude: tex, target: TargetFor(tex));
         }
 
-        var main = brain.MainCameraComponent;
-        RenderView(world, reg, brain.MainPose, width, height, main?.cullingMask ?? LayerTable.Everything, exclude: null, target: null);
     }
 
     private RenderTexture2D TargetFor(RenderTexture tex)
@@ -158,19 +175,22 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Rlgl.SetClipPlanes(MathF.Max(0.01f, pose.nearClip), MathF.Max(pose.nearClip + 1f, pose.farClip));
         Raylib.BeginMode3D(cam);
 
-        // per-view lighting
+        // per-view lighting, for the batched and the single-object shader alike
         var sunDir = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.9f);
-        SetVec3(_lit, _uSunDir, Gl.V(sunDir));
-        SetVec3(_lit, _uSunColor, sunCol);
-        SetVec3(_lit, _uAmbSky, Gl.Rgb(light.ambientSkyColor) * light.ambientIntensity);
-        SetVec3(_lit, _uAmbGround, Gl.Rgb(light.ambientGroundColor) * light.ambientIntensity);
-        SetVec3(_lit, _uFogColor, Gl.Rgb(light.fogColor));
-        Raylib.SetShaderValue(_lit, _uFogRange, light.fog ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(1, 0), ShaderUniformDataType.Vec2);
-        SetVec3(_lit, _uViewPos, Gl.V(pose.position));
-        Raylib.SetShaderValueMatrix(_lit, _uLightVP, lightVP);
         var sp = new Vector4(shadows ? 1 : 0, sun?.shadowStrength ?? 0, sun?.shadowSoftness ?? 1, 1f / _shadow.Size);
-        Raylib.SetShaderValue(_lit, _uShadowParams, sp, ShaderUniformDataType.Vec4);
+        foreach (var (sh, l) in new[] { (_lit, _litLocs), (_litBatched, _batchLocs) })
+        {
+            SetVec3(sh, l.sunDir, Gl.V(sunDir));
+            SetVec3(sh, l.sunColor, sunCol);
+            SetVec3(sh, l.ambSky, Gl.Rgb(light.ambientSkyColor) * light.ambientIntensity);
+            SetVec3(sh, l.ambGround, Gl.Rgb(light.ambientGroundColor) * light.ambientIntensity);
+            SetVec3(sh, l.fogColor, Gl.Rgb(light.fogColor));
+            Raylib.SetShaderValue(sh, l.fogRange, light.fog ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(1, 0), ShaderUniformDataType.Vec2);
+            SetVec3(sh, l.viewPos, Gl.V(pose.position));
+            Raylib.SetShaderValueMatrix(sh, l.lightVP, lightVP);
+            Raylib.SetShaderValue(sh, l.shadowParams, sp, ShaderUniformDataType.Vec4);
+        }
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
@@ -179,6 +199,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var frustum = new Frustum(pose, width, height);
         int drawn = 0;
         _transparent.Clear();
+        _single.Clear();
+        if (_viewIndex >= _viewBatches.Count) _viewBatches.Add(new MeshBatch(_vertexCache));
+        var batch = _viewBatches[_viewIndex++];
+        batch.Begin();
         foreach (var r in reg.meshes)
         {
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
@@ -192,9 +216,12 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
                 if (m.color.a > 0.002f) _transparent.Add((r, Vector3.DistanceSquared(c, pose.position)));
                 continue;
             }
-            DrawLit(r);
+            if (m?.mainTexture is not null) { _single.Add(r); continue; }
+            batch.Add(r);
             drawn++;
         }
+        batch.Draw(_batchMat);
+        foreach (var r in _single) { DrawLit(r); drawn++; }
 
         DrawOutlines(reg, mask);
         // the sky goes in behind what is drawn, so hidden sky pixels cost nothing
@@ -260,7 +287,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     private Matrix4x4 ShapeWorld(MeshRenderer r, Vector3 size, out Mesh mesh)
     {
         var s = r.transform.lossyScale;
-        mesh = r.shape == PrimitiveShape.Capsule ? _meshes.Capsule(new Vector3(size.X * s.X, size.Y * s.Y, size.Z * s.Z)) : _meshes.Get(r.shape);
+        mesh = _meshes.Get(r.shape, new Vector3(size.X * s.X, size.Y * s.Y, size.Z * s.Z));
         return Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.center) * r.transform.localToWorldMatrix;
     }
 
@@ -294,14 +321,15 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     /// <summary>Draws the casters into the shadow map with the depth shader.</summary>
     internal void DrawDepth(RenderRegistry reg, int mask, in Frustum lightBox)
     {
+        _casterBatch.Begin();
         foreach (var r in reg.meshes)
         {
             if (!r.castShadows || (mask & (1 << r.gameObject.layer)) == 0) continue;
             if (r.sharedMaterial is { } m && m.color.a < 0.5f) continue;
             if (!lightBox.Sees(r.WorldCenter, r.BoundingRadius)) continue;
-            var world = ShapeWorld(r, r.SafeSize, out var mesh);
-            Raylib.DrawMesh(mesh, _depthMat, Gl.M(world));
+            _casterBatch.AddPositions(r);
         }
+        _casterBatch.Draw(_depthMat, positionsOnly: true);
     }
 
     private void DrawOutlines(RenderRegistry reg, int mask)
@@ -441,7 +469,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
         _shadow.Dispose();
+        foreach (var b in _viewBatches) b.Dispose();
+        _casterBatch.Dispose();
         _meshes.Dispose();
+        Raylib.UnloadShader(_litBatched);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);

@@ -29,7 +29,30 @@ internal static class Shaders
         in vec3 fragWorld;
         in vec2 fragUV;
         in vec4 fragLight;
+        #ifdef BATCHED
+        in vec4 fragColor;
+        in vec4 fragMat;
+        in vec3 fragEmission;
+        #define BASE_COLOR fragColor
+        #define METALLIC fragMat.x
+        #define SMOOTHNESS fragMat.y
+        #define UNLIT fragMat.z
+        #define RECEIVE fragMat.w
+        #define EMISSION fragEmission
+        #else
         uniform vec4 colDiffuse;
+        uniform float metallic;
+        uniform float smoothness;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform float receiveShadow;
+        #define BASE_COLOR colDiffuse
+        #define METALLIC metallic
+        #define SMOOTHNESS smoothness
+        #define UNLIT unlit
+        #define RECEIVE receiveShadow
+        #define EMISSION emission
+        #endif
         uniform sampler2D texture0;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -38,12 +61,7 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
-        uniform float metallic;
-        uniform float smoothness;
-        uniform vec3 emission;
-        uniform float unlit;
         uniform float useTexture;
-        uniform float receiveShadow;
         uniform vec4 shadowParams; // on, strength, softness, texel
         out vec4 finalColor;
 
@@ -72,33 +90,62 @@ internal static class Shaders
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             vec3 v = normalize(viewPos - fragWorld);
             if (dot(n, v) < 0.0) n = -n;
-            vec4 base = colDiffuse;
+            vec4 base = BASE_COLOR;
             if (useTexture > 0.5) base *= texture(texture0, fragUV);
             vec3 col;
-            if (unlit > 0.5) {
+            if (UNLIT > 0.5) {
                 col = base.rgb;
             } else {
                 vec3 L = -sunDir;
                 float ndl = max(dot(n, L), 0.0);
                 float sh = 1.0;
-                if (shadowParams.x > 0.5 && receiveShadow > 0.5) {
+                if (shadowParams.x > 0.5 && RECEIVE > 0.5) {
                     sh = ndl > 0.0 ? shadowLight(ndl) : 0.0;
                     sh = mix(1.0 - shadowParams.y, 1.0, sh);
                 }
                 vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-                vec3 h = normalize(L + v);
-                float shin = mix(8.0, 128.0, smoothness);
-                float spec = pow(max(dot(n, h), 0.0), shin) * mix(0.04, 1.0, metallic) * (0.25 + smoothness);
-                vec3 specCol = mix(vec3(1.0), base.rgb, metallic);
-                vec3 diffuse = base.rgb * (amb + sunColor * ndl * sh) * (1.0 - 0.5 * metallic);
-                // metals pick up the sky a little
-                vec3 refl = base.rgb * ambSky * 0.35 * metallic;
-                col = diffuse + refl + specCol * spec * sunColor * sh;
+                vec3 diffuse = base.rgb * (amb + sunColor * ndl * sh) * (1.0 - 0.5 * METALLIC);
+                col = diffuse;
+                // highlights only where they show: dull surfaces skip the cost
+                if (METALLIC > 0.01 || SMOOTHNESS > 0.45) {
+                    vec3 h = normalize(L + v);
+                    float shin = mix(8.0, 128.0, SMOOTHNESS);
+                    float spec = pow(max(dot(n, h), 0.0), shin) * mix(0.04, 1.0, METALLIC) * (0.25 + SMOOTHNESS);
+                    vec3 specCol = mix(vec3(1.0), base.rgb, METALLIC);
+                    // metals pick up the sky a little
+                    col += base.rgb * ambSky * 0.35 * METALLIC + specCol * spec * sunColor * sh;
+                }
             }
-            col += emission;
+            col += EMISSION;
             float d = length(viewPos - fragWorld);
             if (fogRange.y > fogRange.x) col = mix(col, fogColor, clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
             finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string LitBatchedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragWorld;
+        out vec2 fragUV;
+        out vec4 fragLight;
+        out vec4 fragColor;
+        out vec4 fragMat;
+        out vec3 fragEmission;
+        void main() {
+            fragWorld = vertexPosition;
+            fragUV = vec2(0.0);
+            fragLight = lightVP * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor;
+            fragMat = vec4(vertexTexCoord2, vertexTangent.xy);
+            fragEmission = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

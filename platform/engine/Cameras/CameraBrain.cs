@@ -61,7 +61,7 @@ public sealed class CameraBrain : IFrameSystem
             Camera? fallback = null;
             foreach (var c in _realCameras)
             {
-                if (!c || c.targetTexture is not null) continue;
+                if (!c || c.Texture is not null) continue;
                 if (c.gameObject.tag == Camera.MainCameraTag) return c;
                 fallback ??= c;
             }

@@ -1,0 +1,209 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quiver.Engine;
+using Raylib_cs;
+
+namespace Quiver.Desktop.Rendering;
+
+/// <summary>
+/// Many opaque primitives drawn with few calls: each frame their corners are written in GL
+/// world space into dynamic meshes (of at most 65,535 corners each, for 16-bit indices),
+/// with colour and material settings per corner. Software GL pays dearly per draw call
+/// and per vertex; this keeps a level near one call a pass with shared corners.
+/// </summary>
+internal sealed unsafe class MeshBatch : IDisposable
+{
+    private const int MaxVertices = 65535;
+
+    private sealed class Chunk
+    {
+        public Mesh mesh;
+        public int vertexCapacity, indexCapacity;
+        public int vertices, indices;
+        public bool uploaded;
+    }
+
+    private readonly WorldVertexCache _cache;
+    private readonly List<Chunk> _chunks = new();
+    private int _current;
+
+    public MeshBatch(WorldVertexCache cache) => _cache = cache;
+
+    public int VertexCount { get; private set; }
+
+    public void Begin()
+    {
+        foreach (var c in _chunks) { c.vertices = 0; c.indices = 0; }
+        _current = 0;
+        VertexCount = 0;
+    }
+
+    /// <summary>Adds a renderer's triangles with its material's settings.</summary>
+    public void Add(MeshRenderer r) => Append(r, withMaterial: true);
+
+    /// <summary>Only positions (the shadow casters).</summary>
+    public void AddPositions(MeshRenderer r) => Append(r, withMaterial: false);
+
+    private void Append(MeshRenderer r, bool withMaterial)
+    {
+        var (pos, idx) = _cache.Get(r);
+        var c = ChunkFor(pos.Length, idx.Length);
+        int v0 = c.vertices;
+        pos.AsSpan().CopyTo(c.mesh.VerticesAs<Vector3>().Slice(v0, pos.Length));
+        var dst = c.mesh.IndicesAs<ushort>().Slice(c.indices, idx.Length);
+        for (int i = 0; i < idx.Length; i++) dst[i] = (ushort)(idx[i] + v0);
+        if (withMaterial)
+        {
+            var m = r.sharedMaterial;
+            var col = m is null ? new Raylib_cs.Color(255, 255, 255, 255) : Gl.C(m.color with { a = 1f });
+            var matp = new Vector2(m?.metallic ?? 0f, m?.smoothness ?? 0.3f);
+            var emis = m is null ? Vector3.Zero : Gl.Rgb(m.emission);
+            var flags = new Vector4(m is not null && m.unlit ? 1 : 0, r.receiveShadows ? 1 : 0, 0, 0);
+            c.mesh.ColorsAs<Raylib_cs.Color>().Slice(v0, pos.Length).Fill(col);
+            c.mesh.TexCoords2As<Vector2>().Slice(v0, pos.Length).Fill(matp);
+            c.mesh.NormalsAs<Vector3>().Slice(v0, pos.Length).Fill(emis);
+            c.mesh.TangentsAs<Vector4>().Slice(v0, pos.Length).Fill(flags);
+        }
+        c.vertices += pos.Length;
+        c.indices += idx.Length;
+        VertexCount += pos.Length;
+    }
+
+    private Chunk ChunkFor(int vertices, int indices)
+    {
+        while (true)
+        {
+            if (_current == _chunks.Count) _chunks.Add(new Chunk());
+            var c = _chunks[_current];
+            if (c.vertices + vertices <= MaxVertices || c.vertices == 0)
+            {
+                Ensure(c, c.vertices + vertices, c.indices + indices);
+                return c;
+            }
+            _current++;
+        }
+    }
+
+    private static void Ensure(Chunk c, int vertices, int indices)
+    {
+        if (vertices <= c.vertexCapacity && indices <= c.indexCapacity) return;
+        int vcap = Math.Max(1024, c.vertexCapacity), icap = Math.Max(3072, c.indexCapacity);
+        while (vcap < vertices) vcap *= 2;
+        while (icap < indices) icap *= 2;
+        vcap = Math.Min(vcap, MaxVertices);
+        var fresh = new Mesh { VertexCount = vcap, TriangleCount = icap / 3 };
+        fresh.AllocVertices();
+        fresh.AllocColors();
+        fresh.AllocTexCoords2();
+        fresh.AllocNormals();
+        fresh.AllocTangents();
+        fresh.AllocIndices();
+        if (c.vertexCapacity > 0)
+        {
+            var old = c.mesh;
+            old.VerticesAs<Vector3>().Slice(0, c.vertices).CopyTo(fresh.VerticesAs<Vector3>());
+            old.ColorsAs<Raylib_cs.Color>().Slice(0, c.vertices).CopyTo(fresh.ColorsAs<Raylib_cs.Color>());
+            old.TexCoords2As<Vector2>().Slice(0, c.vertices).CopyTo(fresh.TexCoords2As<Vector2>());
+            old.NormalsAs<Vector3>().Slice(0, c.vertices).CopyTo(fresh.NormalsAs<Vector3>());
+            old.TangentsAs<Vector4>().Slice(0, c.vertices).CopyTo(fresh.TangentsAs<Vector4>());
+            old.IndicesAs<ushort>().Slice(0, c.indices).CopyTo(fresh.IndicesAs<ushort>());
+            Free(c);
+        }
+        c.mesh = fresh;
+        c.vertexCapacity = vcap;
+        c.indexCapacity = icap;
+        c.uploaded = false;
+    }
+
+    private static void Free(Chunk c)
+    {
+        c.mesh.VertexCount = c.vertexCapacity;
+        c.mesh.TriangleCount = c.indexCapacity / 3;
+        if (c.uploaded) { Raylib.UnloadMesh(c.mesh); return; }
+        Raylib.MemFree(c.mesh.Vertices);
+        Raylib.MemFree(c.mesh.Colors);
+        Raylib.MemFree(c.mesh.TexCoords2);
+        Raylib.MemFree(c.mesh.Normals);
+        Raylib.MemFree(c.mesh.Tangents);
+        Raylib.MemFree(c.mesh.Indices);
+    }
+
+    /// <summary>Sends this frame's corners to the GPU and draws them with the material.</summary>
+    public void Draw(Raylib_cs.Material material, bool positionsOnly = false)
+    {
+        foreach (var c in _chunks)
+        {
+            if (c.indices == 0) continue;
+            if (!c.uploaded)
+            {
+                c.mesh.VertexCount = c.vertexCapacity;
+                c.mesh.TriangleCount = c.indexCapacity / 3;
+                Raylib.UploadMesh(ref c.mesh, true);
+                c.uploaded = true;
+            }
+            else
+            {
+                Raylib.UpdateMeshBuffer(c.mesh, 0, c.mesh.Vertices, c.vertices * sizeof(Vector3), 0);
+                if (!positionsOnly)
+                {
+                    Raylib.UpdateMeshBuffer(c.mesh, 2, c.mesh.Normals, c.vertices * sizeof(Vector3), 0);
+                    Raylib.UpdateMeshBuffer(c.mesh, 3, c.mesh.Colors, c.vertices * 4, 0);
+                    Raylib.UpdateMeshBuffer(c.mesh, 4, c.mesh.Tangents, c.vertices * sizeof(Vector4), 0);
+                    Raylib.UpdateMeshBuffer(c.mesh, 5, c.mesh.TexCoords2, c.vertices * sizeof(Vector2), 0);
+                }
+                Raylib.UpdateMeshBuffer(c.mesh, 6, c.mesh.Indices, c.indices * sizeof(ushort), 0);
+            }
+            c.mesh.VertexCount = c.vertices;
+            c.mesh.TriangleCount = c.indices / 3;
+            Raylib.DrawMesh(c.mesh, material, Matrix4x4.Identity);
+            c.mesh.VertexCount = c.vertexCapacity;
+            c.mesh.TriangleCount = c.indexCapacity / 3;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _chunks) if (c.vertexCapacity > 0) Free(c);
+        _chunks.Clear();
+    }
+}
+
+/// <summary>
+/// Each renderer's corners in GL world space, kept until its transform, shape or size
+/// changes; shared by every batch of a frame. Entries go with their renderers.
+/// </summary>
+internal sealed class WorldVertexCache(PrimitiveMeshes shapes)
+{
+    private sealed class Entry
+    {
+        public int version = -1;
+        public PrimitiveShape shape;
+        public Vector3 size, center, scale;
+        public Vector3[] verts = Array.Empty<Vector3>();
+        public ushort[] indices = Array.Empty<ushort>();
+    }
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private readonly ConditionalWeakTable<MeshRenderer, Entry> _entries = new();
+
+    public (Vector3[] positions, ushort[] indices) Get(MeshRenderer r)
+    {
+        var c = _entries.GetValue(r, static _ => new Entry());
+        var t = r.transform;
+        var size = r.SafeSize;
+        var scale = t.lossyScale;
+        if (c.version == t.Version && c.shape == r.shape && c.size == size && c.center == r.center && c.scale == scale) return (c.verts, c.indices);
+        var data = shapes.Data(r.shape, size * scale);
+        if (c.verts.Length != data.positions.Length) c.verts = new Vector3[data.positions.Length];
+        var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.center) * t.localToWorldMatrix;
+        var gl = Mirror * world * Mirror;
+        for (int i = 0; i < data.positions.Length; i++) c.verts[i] = Vector3.Transform(data.positions[i], gl);
+        c.indices = data.indices;
+        c.version = t.Version;
+        c.shape = r.shape;
+        c.size = size;
+        c.center = r.center;
+        c.scale = scale;
+        return (c.verts, c.indices);
+    }
+}
