@@ -1,4 +1,5 @@
 using Quiver.Engine;
+using Quiver.Engine.UI;
 
 namespace Quiver.Game.Player;
 
@@ -8,7 +9,9 @@ public sealed class BowModel
 {
     public string bowName = "";
     public int price;
-    /// <summary>The bow's 3D model with its components.</summary>
+    /// <summary>The picture the store, loot and upgrade screens show.</summary>
+    public Sprite? icon;
+    /// <summary>The bow's 3D model with its components (a <see cref="BowController"/> at its root).</summary>
     public Prefab? bowTemplate;
     /// <summary>Damage of one arrow hit with this bow.</summary>
     public int damage = 1;

@@ -1,0 +1,60 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+
+namespace Quiver.Game.Player;
+
+/// <summary>
+/// The cancel control shown while the bow is held: dragging the held finger onto it aborts the
+/// draw without an arrow, no lift needed.
+/// </summary>
+public sealed class CancelAimController : Component
+{
+    /// <summary>The archer's holding flag.</summary>
+    public SharedBool? isHold;
+
+    public const string HoldCancelEvent = "GamePlay:Hold_Cancel";
+
+    private Canvas? _canvas;
+    private CanvasGroup? _group;
+    private BoolSignal? _observed;
+    private readonly List<UiHit> _results = new();
+
+    protected override void OnCreated()
+    {
+        _canvas = GetComponentInParent<Canvas>();
+        _group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        if (isHold is not null)
+        {
+            _observed = isHold.ChangeEvent;
+            _observed.Register(OnHoldChange);
+        }
+        OnHoldStateChange(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _observed?.Unregister(OnHoldChange);
+        _observed = null;
+    }
+
+    private void OnHoldChange() => OnHoldStateChange(isHold is { Value: true });
+
+    public void OnHoldStateChange(bool state)
+    {
+        if (_group is null) return;
+        _group.alpha = state ? 1f : 0f;
+        _group.blocksRaycasts = state;
+    }
+
+    protected override void OnFrame()
+    {
+        if (isHold is not { Value: true }) return;
+        var p = Input.mousePosition;
+        if (_canvas) _canvas!.Raycast(p, _results);
+        else UiSystem.Of(World).RaycastAll(p, _results);
+        if (_results.Count == 0 || _results[0].gameObject != gameObject) return;
+        Services.Analytics.DesignEvent(HoldCancelEvent, 0f);
+        Player.Instance?.CancelAimState();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+
+namespace Quiver.Game.Player;
+
+/// <summary>
+/// The crosshair at the screen centre, shown while aiming. Its pieces contract while the aim is
+/// steady and spread as the finger moves or focus is lost; the first piece's spread is the
+/// board's focusPercent. Over a target it takes the hit colour and the zoomed focus camera.
+/// </summary>
+public sealed class CrossHairController : Component
+{
+    public List<PositionLerp> pieces = new();
+    public List<Image> pieceImages = new();
+    public Color hitColor = Color.Hex("#ff3b30");
+    public Color missColor = Color.White;
+    public Color unFocusColor = Color.Hex("#ffd166");
+    public SharedBool? isAimOnTarget;
+    public SharedBool? aimMode;
+    public SharedBool? isFocus;
+    /// <summary>The crosshair graphics, shown only while aiming.</summary>
+    public SceneObject? visualObjects;
+    /// <summary>Zoomed view, on while a target is under the crosshair.</summary>
+    public VirtualCamera? focusCamera;
+    /// <summary>Per second, toward contracted while steady.</summary>
+    public SharedFloat? focusSpeed;
+    /// <summary>Per second, toward spread once focus is lost.</summary>
+    public SharedFloat? focusLoseSpeed;
+    public SharedFloat? focusPercent;
+
+    /// <summary>Off: aiming does not show the crosshair (a scope shows its own).</summary>
+    public bool Visibility { get; set; } = true;
+    /// <summary>True between the start and the end of aiming.</summary>
+    public bool IsActive => _stepping;
+
+    /// <summary>Share of the pointer's travel, in pixels, that spreads the pieces.</summary>
+    public const float MoveSpread = 0.1f;
+
+    private Vector3 _lastMousePosition;
+    private bool _stepping;
+    private BoolSignal? _aimEvent, _targetEvent, _focusEvent;
+
+    protected override void OnFirstFrame()
+    {
+        if (aimMode is not null) { _aimEvent = aimMode.ChangeEvent; _aimEvent.Register(OnAimModeChange); }
+        if (isAimOnTarget is not null) { _targetEvent = isAimOnTarget.ChangeEvent; _targetEvent.Register(OnTargetChange); }
+        if (isFocus is not null) { _focusEvent = isFocus.ChangeEvent; _focusEvent.Register(OnTargetChange); }
+        Passive();
+    }
+
+    protected override void OnDestroyed()
+    {
+        _aimEvent?.Unregister(OnAimModeChange);
+        _targetEvent?.Unregister(OnTargetChange);
+        _focusEvent?.Unregister(OnTargetChange);
+        _aimEvent = _targetEvent = _focusEvent = null;
+    }
+
+    private void OnAimModeChange()
+    {
+        if (aimMode is { Value: true }) Active();
+        else Passive();
+    }
+
+    private void OnTargetChange() => SetState(isAimOnTarget is { Value: true });
+
+    public void Active()
+    {
+        _stepping = true;
+        if (Visibility && visualObjects) visualObjects!.SetActive(true);
+    }
+
+    public void Passive()
+    {
+        _stepping = false;
+        if (visualObjects) visualObjects!.SetActive(false);
+        foreach (var piece in pieces) if (piece) piece.lerpValue = 1f;
+        SetState(false);
+    }
+
+    public void SetState(bool onTarget)
+    {
+        if (focusCamera) focusCamera!.enabled = onTarget;
+        var baseColor = isFocus is { Value: true } ? missColor : unFocusColor;
+        foreach (var image in pieceImages) if (image) image.color = onTarget ? hitColor : baseColor;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_stepping) return;
+        var p = Input.mousePosition;
+        var now = new Vector3(p.X, p.Y, 0f);
+        float d = Vector3.Distance(now, _lastMousePosition);
+        _lastMousePosition = now;
+        float dt = Time.deltaTime;
+        bool focused = isFocus is { Value: true };
+        float goal = focused ? 0f : 1f;
+        float rate = (focused ? focusSpeed?.Value : focusLoseSpeed?.Value) ?? 1f;
+        float step = Math.Clamp(dt * rate, 0f, 1f);
+        foreach (var piece in pieces)
+        {
+            if (!piece) continue;
+            piece.lerpValue += d * dt * MoveSpread;
+            piece.lerpValue += (goal - piece.lerpValue) * step;
+        }
+        if (pieces.Count > 0 && pieces[0]) focusPercent?.SetValue(Math.Clamp(pieces[0].lerpValue, 0f, 1f));
+    }
+}

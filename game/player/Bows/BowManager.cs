@@ -1,0 +1,92 @@
+using Quiver.Engine;
+using Quiver.Game.Flow;
+
+namespace Quiver.Game.Player;
+
+/// <summary>
+/// Keeps the equipped bow's model in the archer's hands: follows the equipped index and lets
+/// the store and the bonus mission show another bow for a while.
+/// </summary>
+public sealed class BowManager : Component
+{
+    /// <summary>The first bow manager of the run; a later copy removes itself.</summary>
+    public static BowManager? Instance => World.CurrentOrNull?.GetService<BowManager>();
+
+    /// <summary>Where the bow model sits in the hands.</summary>
+    public Transform? pivot;
+    public BowModelSignal? equipBowEvent;
+    public SharedInt? currentBowIndex;
+    public SharedBowModelList? bowModels;
+
+    /// <summary>The bow model in the hands now.</summary>
+    public BowController? CurrentBow { get; private set; }
+
+    private IntSignal? _observed;
+    private SceneObject? _bowObject;
+
+    protected override void OnCreated()
+    {
+        var first = Instance;
+        if (first && first != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        World.SetService(this);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (World.GetService<BowManager>() != this) return;
+        if (currentBowIndex is not null)
+        {
+            // a late observer must not be handed the index the save wrote before it started
+            _observed = currentBowIndex.ChangeEvent;
+            _observed.SetReplayCapacity(0);
+            _observed.Register(OnCurrentBowIndexChange);
+        }
+        Reset();
+    }
+
+    protected override void OnDestroyed()
+    {
+        _observed?.Unregister(OnCurrentBowIndexChange);
+        _observed = null;
+        if (World.GetService<BowManager>() == this) World.SetService<BowManager>(null!);
+    }
+
+    private void OnCurrentBowIndexChange(int index) => EquipBow(index);
+
+    /// <summary>Puts catalogue entry <paramref name="bowIndex"/> in the hands, replacing the bow there.</summary>
+    public void EquipBow(int bowIndex)
+    {
+        if (bowModels is null || (uint)bowIndex >= (uint)bowModels.Count)
+        {
+            Log.Warning($"{this}: there is no bow {bowIndex} in the catalogue ({bowModels?.Count ?? 0} bows); the bow in the hands stays");
+            return;
+        }
+        var model = bowModels[bowIndex];
+        if (model.bowTemplate is null)
+        {
+            Log.Warning($"{this}: bow {bowIndex} ({model.bowName}) has no model; the bow in the hands stays");
+            return;
+        }
+        if (_bowObject)
+        {
+            // hidden at once: the old model would otherwise show beside the new one until the frame ends
+            _bowObject!.SetActive(false);
+            Destroy(_bowObject);
+        }
+        _bowObject = model.bowTemplate.Instantiate(pivot ?? transform);
+        CurrentBow = _bowObject.GetComponent<BowController>();
+        if (CurrentBow is null) Log.Warning($"{this}: the model of bow {bowIndex} ({model.bowName}) has no BowController at its root");
+        CurrentBow?.Init();
+        equipBowEvent?.Raise(model);
+    }
+
+    /// <summary>Equips the saved bow again (after a preview in the store or a bonus mission).</summary>
+    public void Reset()
+    {
+        if (currentBowIndex is not null) EquipBow(currentBowIndex.Value);
+    }
+}

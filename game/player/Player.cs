@@ -1,0 +1,332 @@
+using System.Collections;
+using Quiver.Engine;
+using Quiver.Game.Flow;
+using Quiver.Game.Meta;
+using Quiver.Game.Sound;
+
+namespace Quiver.Game.Player;
+
+/// <summary>
+/// The archer. Owns the throw cycle that turns touches into arrows (draw for one second,
+/// aim until the finger lifts, release, wait for the arrow and for bullet time), the far,
+/// near and hit cameras that frame it, the arrow shown in the bow while drawing, the count
+/// of arrows spent in the mission and where the archer stands at level start and in the menu.
+/// </summary>
+public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMenuPosition
+{
+    /// <summary>The player created last.</summary>
+    public static Player? Instance => World.CurrentOrNull?.GetService<Player>();
+
+    /// <summary>Where the arrow in the bow and the released arrow are made; on the string.</summary>
+    public SceneObject? arrowPoint;
+    public SharedBool? alarm;
+    /// <summary>The board's isBulletTime: the next draw waits while it is on.</summary>
+    public SharedBool? isBulletCamActive;
+    public SharedBool? isPlaying;
+    public SharedBool? isIdle;
+    public SharedBool? aimMode;
+    public SharedBool? isAlive;
+    public SharedBool? holding;
+    public SharedBool? canAim;
+    public BowManager? bowManager;
+    /// <summary>The flying arrow.</summary>
+    public Prefab? arrowTemplate;
+    public ObjectSignal? throwEvent;
+    public IntSignal? levelCreateEvent;
+    public Signal? levelCompletedEvent;
+    public Signal? restartEvent;
+    public Signal? levelEndEvent;
+    public Signal? releaseEvent;
+    public Signal? throwFinishEvent;
+    public SharedInt? remainingArrowAmount;
+    public VirtualCamera? farCamera;
+    public VirtualCamera? nearCamera;
+    public VirtualCamera? hitCamera;
+    public Transform? playerUpgradeStandPoint;
+    /// <summary>Units per second when running to a step's shooting position.</summary>
+    public float runSpeed = 5f;
+    public IArcherAnimator? animator;
+
+    public const float DrawSeconds = 1f;
+    /// <summary>Real seconds the hit camera stays after the arrow finished.</summary>
+    public const float HitCameraHold = 0.25f;
+    /// <summary>How far ahead of the near camera the hit camera starts.</summary>
+    public const float HitCameraLead = 2f;
+    public const string HoldReleaseEvent = "GamePlay:Hold_Release";
+
+    private const string IdleTrigger = "idle";
+    private const string RunTrigger = "run";
+    private static readonly string HoldTrigger = "hold";
+    private static readonly string ReleaseTrigger = "release";
+    private static readonly Wait DrawWait = Wait.Seconds(DrawSeconds);
+
+    private IInputProvider? _input;
+    private LevelStep? _currentLevelStep;
+    private Transform? _nearCameraFollowObject;
+    private Transform? _nearCameraLookAtObject;
+    private bool _isThrowProgressFinished;
+    private SceneObject? _arrowDummy;
+    private int _startingArrowCount;
+    private float _holdTime;
+    private bool _registered;
+    private Wait _untilTouch = null!, _untilLifted = null!, _untilThrowFinished = null!, _untilBulletTimeOver = null!;
+    private Action _onHitCameraHoldOver = null!;
+
+    /// <summary>Arrows released since the level was created, as the arrow budget counts them.</summary>
+    public int ArrowSpentCount => _startingArrowCount - (remainingArrowAmount?.Value ?? 0);
+
+    public VirtualCamera? FarCamera => farCamera;
+    public LevelStep? CurrentLevelStep => _currentLevelStep;
+    /// <summary>The arrow shown in the bow while drawing and aiming, if any.</summary>
+    public SceneObject? ArrowDummy => _arrowDummy;
+    public IInputProvider? InputProvider => _input;
+
+    protected override void OnCreated()
+    {
+        World.SetService(this);
+        _untilTouch = Wait.Until(() => _input is { IsTouch: true });
+        _untilLifted = Wait.Until(() => _input is not { IsTouch: true });
+        _untilThrowFinished = Wait.Until(() => _isThrowProgressFinished);
+        _untilBulletTimeOver = Wait.Until(() => isBulletCamActive is not { Value: true });
+        _onHitCameraHoldOver = OnHitCameraHoldOver;
+        isAlive?.SetValue(true);
+        if (nearCamera)
+        {
+            _nearCameraFollowObject = nearCamera!.follow;
+            _nearCameraLookAtObject = nearCamera.lookAt;
+        }
+        throwFinishEvent?.Register(OnThrowFinish);
+        levelCreateEvent?.Register(OnLevelCreate);
+        levelCompletedEvent?.Register(ResetStates);
+        restartEvent?.Register(ResetStates);
+        levelEndEvent?.Register(ResetStates);
+        _registered = true;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // the provider is looked up again at every level; this one serves until the first
+        _input ??= GetComponent<IInputProvider>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_registered)
+        {
+            throwFinishEvent?.Unregister(OnThrowFinish);
+            levelCreateEvent?.Unregister(OnLevelCreate);
+            levelCompletedEvent?.Unregister(ResetStates);
+            restartEvent?.Unregister(ResetStates);
+            levelEndEvent?.Unregister(ResetStates);
+            _registered = false;
+        }
+        if (World.GetService<Player>() == this) World.SetService<Player>(null!);
+    }
+
+    // ---- called by the level rules, the menus and the cancel control ----
+
+    /// <summary>A new step: whatever cycle runs ends, the far camera frames the run to the step.</summary>
+    public void SetCurrentLevelStep(LevelStep step)
+    {
+        canAim?.SetValue(true);
+        StopAllSequences();
+        isIdle?.SetValue(true);
+        if (farCamera) farCamera!.enabled = true;
+        _currentLevelStep = step;
+    }
+
+    public void SetRunState() => Trigger(RunTrigger);
+
+    /// <summary>Starts a throw cycle; the level rules call it once the archer is in position.</summary>
+    public void StartThrowProgress()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        StartSequence(ThrowCycle());
+    }
+
+    /// <summary>Aborts the draw: no arrow leaves, none is counted, and a fresh pass waits for the next touch.</summary>
+    public void CancelAimState()
+    {
+        isIdle?.SetValue(true);
+        if (_input is not null) _input.IsTouch = false;
+        aimMode?.SetValue(false);
+        holding?.SetValue(false);
+        if (nearCamera) nearCamera!.enabled = false;
+        Trigger(IdleTrigger);
+        StopAllSequences();
+        DestroyArrowDummy();
+        if (isPlaying is { Value: true })
+        {
+            FaceFocus();
+            StartThrowProgress();
+        }
+    }
+
+    /// <summary>The mission is over for the archer (won, lost, restarted, out of arrows).</summary>
+    public void ResetStates()
+    {
+        if (_input is not null) _input.IsTouch = false;
+        alarm?.SetValue(false);
+        aimMode?.SetValue(false);
+        isAlive?.SetValue(false);
+        holding?.SetValue(false);
+        if (nearCamera) nearCamera!.enabled = false;
+        isIdle?.SetValue(true);
+        DestroyArrowDummy();
+        Trigger(IdleTrigger);
+        StopAllSequences();
+    }
+
+    /// <summary>Stands where the menu shows the archer.</summary>
+    public void SetMenuPosition()
+    {
+        if (playerUpgradeStandPoint is null) return;
+        transform.SetPositionAndRotation(playerUpgradeStandPoint.position, playerUpgradeStandPoint.rotation);
+    }
+
+    // ---- signals ----
+
+    private void OnLevelCreate()
+    {
+        _startingArrowCount = remainingArrowAmount?.Value ?? 0;
+        _input = GetComponent<IInputProvider>();
+        Trigger(IdleTrigger);
+        if (farCamera) farCamera!.enabled = true;
+        if (_input is not null) _input.IsTouch = false;
+        isAlive?.SetValue(true);
+        if (nearCamera) nearCamera!.enabled = false;
+        if (hitCamera) hitCamera!.enabled = false;
+        var spawn = ChapterManager.Instance?.CurrentLevel?.playerSpawnPoint;
+        if (spawn is not null && !spawn.gameObject.IsDestroyed)
+            transform.SetPositionAndRotation(spawn.position, spawn.rotation);
+        DestroyArrowDummy();
+    }
+
+    private void OnThrowFinish()
+    {
+        if (nearCamera)
+        {
+            nearCamera!.follow = null;
+            nearCamera.lookAt = null;
+        }
+        // real time: slow motion must not hold the next draw back
+        Delay.Call(HitCameraHold, _onHitCameraHoldOver, this, realTime: true);
+    }
+
+    private void OnHitCameraHoldOver()
+    {
+        if (hitCamera) hitCamera!.enabled = false;
+        _isThrowProgressFinished = true;
+    }
+
+    // ---- the throw cycle ----
+
+    private IEnumerator ThrowCycle()
+    {
+        while (true)
+        {
+            isIdle?.SetValue(true);
+            if (isPlaying is not { Value: true }) yield break;
+            FaceFocus();
+            Trigger(IdleTrigger);
+            canAim?.SetValue(false);
+            yield return _untilTouch;
+
+            isIdle?.SetValue(false);
+            holding?.SetValue(true);
+            if ((remainingArrowAmount?.Value ?? 0) <= 0)
+            {
+                // the level rules watch the hold and end the mission
+                ResetStates();
+                yield break;
+            }
+            Trigger(HoldTrigger);
+            if (nearCamera)
+            {
+                nearCamera!.follow = _nearCameraFollowObject;
+                nearCamera.lookAt = _nearCameraLookAtObject;
+                nearCamera.enabled = true;
+            }
+            if (farCamera) farCamera!.enabled = false;
+            CreateArrowDummy();
+            SoundManager.PlaySoundEffect("draw");
+            // the draw always takes its full second, whatever the finger does
+            yield return DrawWait;
+
+            aimMode?.SetValue(true);
+            _isThrowProgressFinished = false;
+            _holdTime = Time.time;
+            yield return _untilLifted;
+
+            Release();
+            yield return Wait.Frame;
+
+            releaseEvent?.Raise();
+            yield return _untilThrowFinished;
+            yield return _untilBulletTimeOver;
+        }
+    }
+
+    private void Release()
+    {
+        Services.Analytics.DesignEvent(HoldReleaseEvent, Time.time - _holdTime);
+        aimMode?.SetValue(false);
+        holding?.SetValue(false);
+        Trigger(ReleaseTrigger);
+        DestroyArrowDummy();
+
+        var body = ArrowBody();
+        if (arrowTemplate is null || arrowPoint is null)
+            Log.Error($"{this}: no arrowTemplate or arrowPoint is set; no arrow leaves the bow");
+        else
+        {
+            var point = arrowPoint.transform;
+            var arrowObject = arrowTemplate.Instantiate(point.position, point.rotation);
+            arrowObject.SetActive(true);
+            var arrow = arrowObject.GetComponent<Arrow>();
+            if (arrow is null) Log.Error($"{this}: the arrow template {arrowTemplate} has no Arrow at its root");
+            arrow?.Throw(body);
+            throwEvent?.Raise(arrowObject);
+        }
+
+        if (hitCamera && nearCamera)
+        {
+            var near = nearCamera!.transform;
+            hitCamera!.transform.SetPositionAndRotation(near.position + near.forward * HitCameraLead, near.rotation);
+            hitCamera.enabled = true;
+            nearCamera.enabled = false;
+        }
+    }
+
+    private void CreateArrowDummy()
+    {
+        DestroyArrowDummy();
+        var body = ArrowBody();
+        if (body is null || arrowPoint is null) return;
+        // a copy of the arrow on the bow, so every bow draws arrows that look like its own
+        _arrowDummy = ArrowModel.CopyUnder(body, arrowPoint.transform);
+    }
+
+    private SceneObject? ArrowBody()
+    {
+        var body = bowManager?.CurrentBow?.arrowTipController?.arrowBody;
+        return body ? body : null;
+    }
+
+    private void DestroyArrowDummy()
+    {
+        if (_arrowDummy is null) return;
+        // hidden at once, gone at the end of the frame
+        if (_arrowDummy) _arrowDummy.SetActive(false);
+        Destroy(_arrowDummy);
+        _arrowDummy = null;
+    }
+
+    private void FaceFocus()
+    {
+        var focus = _currentLevelStep ? _currentLevelStep!.focusObject : null;
+        if (focus is not null && !focus.gameObject.IsDestroyed) transform.LookAt(focus);
+    }
+
+    private void Trigger(string trigger) => animator?.SetTrigger(trigger);
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Player;
+using static Quiver.Game.Tests.Player.ArcherRig;
+
+namespace Quiver.Game.Tests.Player;
+
+/// <summary>The draw-aim-release cycle, read as the ordered log of what the archer told the board.</summary>
+public class ThrowCycleTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void A_press_held_past_the_draw_dragged_and_lifted_releases_one_arrow_through_near_and_hit_cameras()
+    {
+        using var rig = new ArcherRig();
+        rig.BeginStep();
+        Assert.True(rig.farCamera.enabled);
+        rig.Take();
+
+        rig.Press(Centre);
+        rig.Hold(Centre, 1.2f);
+        for (int i = 1; i <= 10; i++) { rig.host.Pointer(Centre + new Vector2(i * 4, i * 2), true); rig.host.Step(); }
+        Assert.NotNull(rig.player.ArrowDummy);
+        var dummyParent = rig.player.ArrowDummy!.transform.parent;
+        // the arrow in the bow is a copy of the bow's own arrow, shown even though the bow's is hidden
+        Assert.True(rig.player.ArrowDummy.activeInHierarchy);
+        Assert.NotNull(rig.player.ArrowDummy.transform.Find("Shaft")!.gameObject.GetComponent<MeshRenderer>());
+        rig.Lift(Centre + new Vector2(40, 20));
+        rig.host.Step();
+
+        Assert.Equal(new[]
+        {
+            "isIdle off", "holding on", "pose hold", "camera NearCamera",
+            "aimMode on",
+            "aimMode off", "holding off", "pose release", "throw Arrow", "camera HitCamera",
+            "releaseEvent",
+        }, rig.Take());
+        Assert.Equal("ArrowPoint", dummyParent!.name);
+        Assert.Null(rig.player.ArrowDummy);
+
+        // aimed from the end of the draw until the lift: 0.2 s of holding and 10 frames of drag, give or take a frame
+        var held = Assert.Single(rig.Design(Quiver.Game.Player.Player.HoldReleaseEvent));
+        Assert.InRange(held.Value, 0.2f + 10 * Frame - 2 * Frame, 0.2f + 11 * Frame + 2 * Frame);
+        Assert.Equal(1, rig.services.Analytics.Events.Count(e => e.Name == Quiver.Game.Player.Player.HoldReleaseEvent));
+
+        // the hit camera sits two units ahead of the near camera, looking the same way
+        var near = rig.nearCamera.transform;
+        Assert.True(Vector3.Distance(near.position + near.forward * 2f, rig.hitCamera.transform.position) < 1e-3f);
+        Assert.False(rig.nearCamera.enabled);
+
+        // the arrow finishes; 0.25 s later the hit camera goes and a fresh pass waits for a touch
+        rig.FinishArrow();
+        Assert.Null(rig.nearCamera.follow);
+        rig.host.StepSeconds(0.2f);
+        Assert.True(rig.hitCamera.enabled);
+        rig.host.StepSeconds(0.1f);
+        Assert.False(rig.hitCamera.enabled);
+        rig.host.Step(2);
+        Assert.Equal(new[] { "isIdle on", "pose idle" }, rig.Take());
+        Assert.False(rig.canAim.Value);
+    }
+
+    [Fact]
+    public void A_finger_lifted_during_the_draw_still_draws_a_full_second_and_then_releases_at_once()
+    {
+        using var rig = new ArcherRig();
+        rig.BeginStep();
+        rig.Take();
+        rig.Press(Centre);
+        double pressedAt = rig.host.World.Clock.Time;
+        rig.host.StepSeconds(0.3f);
+        rig.Lift(Centre);
+        Assert.True(rig.holding.Value);
+        Assert.False(rig.aimMode.Value);
+
+        Assert.True(rig.host.StepUntil(() => rig.log.Contains("throw Arrow"), 120));
+        Assert.Equal(new[]
+        {
+            "isIdle off", "holding on", "pose hold", "camera NearCamera",
+            "aimMode on", "aimMode off", "holding off", "pose release", "throw Arrow", "camera HitCamera",
+        }, rig.Take());
+        Assert.InRange(rig.host.World.Clock.Time - pressedAt, 1.0 - 1e-4, 1.0 + 2 * Frame + 1e-4);
+        var held = Assert.Single(rig.Design(Quiver.Game.Player.Player.HoldReleaseEvent));
+        Assert.InRange(held.Value, 0f, Frame + 1e-4f);
+    }
+
+    [Fact]
+    public void A_touch_with_no_arrows_left_holds_then_resets_and_the_cycle_is_over()
+    {
+        using var rig = new ArcherRig(arrows: 0);
+        rig.BeginStep();
+        rig.Take();
+        rig.Press(Centre);
+        Assert.Equal(new[] { "isIdle off", "holding on", "isAlive off", "holding off", "isIdle on", "pose idle" }, rig.Take());
+        Assert.False(rig.input.IsTouch);
+
+        rig.Lift(Centre);
+        rig.Press(Centre);
+        rig.host.StepSeconds(1.5f);
+        rig.Lift(Centre);
+        rig.host.Step(5);
+        Assert.Empty(rig.Take());
+        Assert.Empty(rig.Design(Quiver.Game.Player.Player.HoldReleaseEvent));
+    }
+
+    [Fact]
+    public void Dragging_the_held_finger_onto_the_cancel_control_cancels_once_and_a_fresh_pass_waits_for_the_next_touch()
+    {
+        using var rig = new ArcherRig(arrows: 3);
+        rig.BeginStep();
+        rig.Press(Centre);
+        rig.Hold(Centre, 1.1f);
+        Assert.True(rig.aimMode.Value);
+        Assert.NotNull(rig.player.ArrowDummy);
+        rig.Take();
+
+        for (int i = 1; i <= 8; i++) { rig.host.Pointer(Vector2.Lerp(Centre, CancelPoint, i / 8f), true); rig.host.Step(); }
+        rig.host.Step(10); // the finger rests on the control: the control is hidden and cancels nothing more
+
+        Assert.Equal(new[] { "isIdle on", "aimMode off", "holding off", "pose idle", "pose idle" }, rig.Take());
+        Assert.Single(rig.Design(CancelAimController.HoldCancelEvent));
+        Assert.Null(rig.player.ArrowDummy);
+        Assert.False(rig.nearCamera.enabled);
+        Assert.Equal(3, rig.remainingArrowCount.Value);
+        Assert.Equal(0, rig.player.ArrowSpentCount);
+
+        rig.Lift(CancelPoint);
+        rig.Press(Centre);
+        Assert.Equal(new[] { "isIdle off", "holding on", "pose hold", "camera NearCamera" }, rig.Take());
+    }
+
+    [Fact]
+    public void The_cancel_control_shows_and_catches_the_pointer_only_while_holding()
+    {
+        using var rig = new ArcherRig();
+        var group = rig.cancel.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, group.alpha);
+        Assert.False(group.blocksRaycasts);
+        rig.BeginStep();
+        rig.Press(Centre);
+        Assert.Equal(1f, group.alpha);
+        Assert.True(group.blocksRaycasts);
+        rig.Hold(Centre, 1.1f);
+        rig.Lift(Centre);
+        Assert.Equal(0f, group.alpha);
+    }
+
+    [Fact]
+    public void Arrows_spent_count_against_the_budget_at_level_creation()
+    {
+        using var rig = new ArcherRig(arrows: 5);
+        // the level rules take one arrow from the budget per throw
+        rig.throwEvent.Register(() => rig.remainingArrowCount.Subtract(1));
+        rig.BeginStep();
+        for (int shot = 0; shot < 3; shot++)
+        {
+            rig.Press(Centre);
+            rig.Hold(Centre, 1.1f);
+            rig.Lift(Centre);
+            rig.FinishArrow();
+            rig.host.StepSeconds(0.4f);
+        }
+        Assert.Equal(3, rig.player.ArrowSpentCount);
+        Assert.Equal(3, rig.Take().Count(l => l == "throw Arrow"));
+
+        rig.levelCreateEvent.Raise(1);
+        Assert.Equal(0, rig.player.ArrowSpentCount);
+    }
+
+    [Fact]
+    public void A_restart_while_the_finger_is_held_clears_the_touch_until_the_finger_is_lifted_and_put_down_again()
+    {
+        using var rig = new ArcherRig();
+        rig.BeginStep();
+        rig.Press(Centre);
+        rig.Hold(Centre, 1.1f);
+        rig.Take();
+
+        rig.levelRestartEvent.Raise();
+        Assert.Equal(new[] { "aimMode off", "isAlive off", "holding off", "isIdle on", "pose idle" }, rig.Take());
+        Assert.False(rig.input.IsTouch);
+        Assert.Null(rig.player.ArrowDummy);
+
+        // the reloaded level starts a new step while the finger is still down
+        rig.levelCreateEvent.Raise(0);
+        rig.BeginStep();
+        rig.Hold(Centre, 1.5f);
+        Assert.DoesNotContain("holding on", rig.Take());
+        Assert.Empty(rig.Design(Quiver.Game.Player.Player.HoldReleaseEvent));
+
+        rig.Lift(Centre);
+        rig.Press(Centre);
+        Assert.Contains("holding on", rig.Take());
+    }
+
+    [Fact]
+    public void The_next_draw_waits_for_bullet_time_while_the_hit_camera_leaves_on_real_time()
+    {
+        using var rig = new ArcherRig();
+        rig.BeginStep();
+        rig.Press(Centre);
+        rig.Hold(Centre, 1.1f);
+        rig.Lift(Centre);
+        rig.isBulletTime.SetValue(true);
+        rig.host.World.Clock.TimeScale = 0.2f;
+        rig.FinishArrow();
+        rig.host.StepSeconds(0.27f);
+        Assert.False(rig.hitCamera.enabled);
+        rig.Take();
+
+        rig.host.StepSeconds(1f);
+        Assert.False(rig.isIdle.Value);
+        Assert.Empty(rig.Take());
+
+        rig.isBulletTime.SetValue(false);
+        rig.host.World.Clock.TimeScale = 1f;
+        rig.host.Step(2);
+        Assert.Equal(new[] { "isIdle on", "pose idle" }, rig.Take());
+    }
+
+    [Fact]
+    public void A_new_step_ends_the_running_cycle_and_a_level_end_resets_the_archer()
+    {
+        using var rig = new ArcherRig();
+        rig.BeginStep();
+        rig.Press(Centre);
+        rig.host.StepSeconds(0.5f);
+        rig.player.SetCurrentLevelStep(rig.step);
+        Assert.True(rig.canAim.Value);
+        Assert.True(rig.farCamera.enabled);
+        rig.host.StepSeconds(1f);
+        Assert.False(rig.aimMode.Value);
+
+        rig.player.StartThrowProgress();
+        rig.levelEndEvent.Raise();
+        Assert.False(rig.isAlive.Value);
+        Assert.True(rig.isIdle.Value);
+        rig.Press(Centre);
+        rig.host.StepSeconds(1.2f);
+        Assert.False(rig.aimMode.Value);
+    }
+
+    [Fact]
+    public void The_cycle_ends_quietly_when_the_mission_is_not_in_play()
+    {
+        using var rig = new ArcherRig();
+        rig.player.SetCurrentLevelStep(rig.step);
+        rig.player.StartThrowProgress();
+        rig.Take();
+        rig.Press(Centre);
+        rig.host.StepSeconds(1.2f);
+        Assert.Empty(rig.Take());
+        Assert.True(rig.isIdle.Value);
+    }
+
+    [Fact]
+    public void Each_pass_turns_the_archer_to_the_step_focus()
+    {
+        using var rig = new ArcherRig();
+        rig.focus.position = new Vector3(10, 1.5f, 10);
+        rig.BeginStep();
+        var toFocus = Vector3.Normalize(rig.focus.position - rig.player.transform.position);
+        Assert.True(Vector3.Dot(rig.player.transform.forward, toFocus) > 0.9999f);
+    }
+}
