@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quiver.Engine;
+using Quiver.Game.Enemies;
 using Quiver.Game.Flow;
 
 namespace Quiver.Game.Player;
@@ -142,9 +143,9 @@ public sealed class PlayerAimController : Component
         }
         // anything else in the way (a wall, the ground) leaves the last answer standing
         if (!hit.collider.CompareTag(TargetTag)) return;
-        var target = hit.collider.GetComponentInParent<IAimTarget>();
-        if (target is null) return;
-        isAimOnTarget?.SetValue(!target.IsHostage);
+        var receiver = hit.collider.GetComponentInParent<DamageReceiver>();
+        if (receiver is null) return;
+        isAimOnTarget?.SetValue(receiver.GetComponent<IHostage>() is null);
     }
 
     // the drift divides by the stability; content keeps it above 0, a broken value must not blow the aim away

@@ -1,17 +1,14 @@
 using System.Numerics;
 using Quiver.Engine;
 using Quiver.Engine.UI;
+using Quiver.Game.Enemies;
 using Quiver.Game.Player;
 using static Quiver.Game.Tests.Player.ArcherRig;
 
 namespace Quiver.Game.Tests.Player;
 
-/// <summary>A target of the aim look-up; a hostage when told so.</summary>
-internal sealed class TestTarget : Component, IAimTarget
-{
-    public bool hostage;
-    public bool IsHostage => hostage;
-}
+/// <summary>Marks a test target as a hostage.</summary>
+internal sealed class TestHostage : Component, IHostage;
 
 public class AimTests
 {
@@ -131,7 +128,7 @@ public class AimTests
         var cam = MainCamera.pose;
         var ahead = cam.position + cam.forward * 15f;
         var enemy = Box("Soldier", ahead, "Target");
-        var target = enemy.AddComponent<TestTarget>();
+        enemy.AddComponent<DamageReceiver>();
 
         Assert.True(rig.host.StepUntil(() => rig.isAimOnTarget.Value, 20));
         // onto a wall: the wall is hit first and answers nothing
@@ -141,17 +138,16 @@ public class AimTests
 
         // a hostage in front reads as no target
         SceneObject.Destroy(wall);
-        target.hostage = true;
+        var hostage = enemy.AddComponent<TestHostage>();
         Assert.True(rig.host.StepUntil(() => !rig.isAimOnTarget.Value, 20));
 
         // back on a soldier, then onto nothing at all
-        target.hostage = false;
+        SceneObject.Destroy(hostage);
         Assert.True(rig.host.StepUntil(() => rig.isAimOnTarget.Value, 20));
         enemy.transform.position += new Vector3(0, 50, 0);
         Assert.True(rig.host.StepUntil(() => !rig.isAimOnTarget.Value, 20));
 
         // a "Target" collider with no receiver above it changes nothing
-        target.hostage = false;
         var bare = Box("Crate", ahead, "Target");
         rig.isAimOnTarget.SetValue(true);
         rig.host.StepSeconds(0.6f);

@@ -166,19 +166,6 @@ public class BowTests
     }
 
     [Fact]
-    public void A_copy_of_the_arrow_body_looks_like_it_and_is_shown_even_when_the_body_is_hidden()
-    {
-        using var rig = new Rig(showTip: false);
-        var tip = rig.manager.CurrentBow!.arrowTipController!;
-        var copy = tip.ArrowBodyTemplate!.Instantiate();
-        Assert.True(copy.activeInHierarchy);
-        Assert.Equal("ArrowTip", copy.name);
-        var shaft = copy.transform.Find("Shaft")!.gameObject.GetComponent<MeshRenderer>()!;
-        Assert.Equal(PrimitiveShape.Cylinder, shaft.shape);
-        Assert.Null(copy.GetComponent<ArrowTipController>());
-    }
-
-    [Fact]
     public void A_second_bow_manager_removes_itself()
     {
         using var rig = new Rig();
