@@ -6,8 +6,8 @@ using Quiver.Game.Sound;
 namespace Quiver.Game.Meta;
 
 /// <summary>
-/// The screen after a won mission: its title, the mission's stars and the continue and replay
-/// buttons. The reward lines and the chapter path join it later.
+/// The screen after a won mission: its title, the mission's stars, the mission's reward and
+/// the continue and replay buttons. The lines for each feat and the chapter path join it later.
 /// </summary>
 public sealed class ResultPanel : Component
 {
@@ -19,8 +19,12 @@ public sealed class ResultPanel : Component
     public ChallengeView? challenge1;
     public ChallengeView? challenge2;
     public ChallengeView? challenge3;
+    public SharedInt? money;
+    public SharedIntConstant? levelRewardConst;
+    public Text? rewardText;
 
     public const string TitleText = "MISSION COMPLETED";
+    public const string RewardFormat = "Level Reward  ${0}";
     public const float FadeSeconds = 0.3f;
 
     public bool IsShown { get; private set; }
@@ -40,6 +44,14 @@ public sealed class ResultPanel : Component
         challenge2?.SetInfo(levelInfo.isChallenge2Completed, challenge?.challenge1.GetChallengeText() ?? "");
         challenge3?.SetInfo(levelInfo.isChallenge3Completed, challenge?.challenge2.GetChallengeText() ?? "");
         SoundManager.PlaySoundEffect("mission_complete");
+        // paid while the money display is hidden, so the menu counts it up
+        int reward = levelRewardConst?.Value ?? 0;
+        if (rewardText) rewardText!.text = UiFormat.Format(RewardFormat, reward);
+        if (reward > 0 && money is not null)
+        {
+            money.Add(reward);
+            SoundManager.PlaySoundEffect("level_bonus");
+        }
         SetShown(true, FadeSeconds);
     }
 

@@ -163,6 +163,12 @@ public class ChapterFlowTests
         Assert.Equal(0, rig.arrowCount.Value);
         Assert.Equal(1, rig.hooks.interstitials);
         Assert.Equal("2", rig.menu.levelText!.text);
+
+        // two rewards were paid behind the hidden money display: it counts them up now
+        Assert.Equal(10 + 2 * 100, rig.board.money.Value);
+        Assert.Equal("$10", rig.currency.valueText!.text);
+        rig.host.StepSeconds(1.6f);
+        Assert.Equal("$210", rig.currency.valueText.text);
     }
 
     [Fact]
@@ -227,7 +233,9 @@ public class ChapterFlowTests
         rig.loader.levels.Remove(rig.catalogue.chapters[0].levels[1].path);
         rig.Save(1, (0, 0, true, false, false), (0, 1, false, false, false));
         var errors = new List<string>();
-        Log.AddSink((level, m) => { if (level == LogLevel.Error && m.Contains("c0m1")) errors.Add(m); });
+        Action<LogLevel, string> sink = (level, m) => { if (level == LogLevel.Error && m.Contains("c0m1")) lock (errors) errors.Add(m); };
+        Log.AddSink(sink);
+        using var _ = new Unsubscribe(() => Log.RemoveSink(sink));
         rig.Start();
         rig.menu.ButtonPlay();
         Assert.True(rig.host.StepUntil(() => rig.menu.IsShown, 120));
@@ -235,5 +243,10 @@ public class ChapterFlowTests
         Assert.True(rig.home.activeSelf);
         Assert.Contains(ChapterManager.LoadFailedText, rig.LinesShown());
         Assert.NotEmpty(errors);
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

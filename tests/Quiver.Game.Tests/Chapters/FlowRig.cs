@@ -222,6 +222,8 @@ internal sealed class FlowRig : IDisposable
         result.canvasGroup = result.gameObject.AddComponent<CanvasGroup>();
         result.chapterConfig = catalogue;
         result.dataManager = board.dataManager;
+        result.money = board.money;
+        result.levelRewardConst = new SharedIntConstant { name = "levelRewardConst", value = 100 };
 
         upgrade = Screen<UpgradePage>(ui, "Upgrade", out _);
         upgrade.canvasGroup = upgrade.gameObject.AddComponent<CanvasGroup>();

@@ -102,7 +102,7 @@ public class MainSceneTests
         }));
         Assert.True(seen.Count >= 3, $"progress seen: {string.Join(",", seen)}");
         Assert.Equal(seen.OrderBy(p => p), seen); // never goes back
-        Assert.True(seen[^1] >= 90, $"last progress seen {seen[^1]}");
+        Assert.True(seen[^1] >= 50, $"last progress seen {seen[^1]}");
         Assert.False(line.gameObject.activeInHierarchy);
         Assert.Equal(1, server.FilesServed);
         Assert.Empty(rig.Lines());

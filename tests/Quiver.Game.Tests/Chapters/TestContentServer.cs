@@ -85,7 +85,7 @@ public sealed class TestContentServer : IDisposable
             response.StatusCode = 200;
             response.ContentLength64 = bytes.Length;
             int end = fault == Fault.CutOff ? bytes.Length / 2 : bytes.Length;
-            const int chunk = 4096;
+            const int chunk = 2048;
             for (int at = 0; at < end; at += chunk)
             {
                 await response.OutputStream.WriteAsync(bytes.AsMemory(at, Math.Min(chunk, end - at)));
