@@ -195,4 +195,27 @@ public class RenderModelTests
         var expected = Vector3.Normalize(bar.transform.position - new Vector3(0, 0, -10));
         Assert.True(Vector3.Distance(expected, bar.transform.forward) < 1e-3f);
     }
+
+    [Fact]
+    public void A_humanoid_look_builds_the_rig_and_dresses_its_bones_in_its_colours()
+    {
+        using var h = NewHost();
+        var o = SceneObject.CreateDetached("Hostage");
+        var look = o.AddComponent<HumanoidLook>();
+        look.animator = "hostage";
+        look.clothColor = Color.Hex("#f4a261");
+        o.AddComponent<Outline>();
+        o.Attach();
+        h.Step(2);
+        Assert.NotNull(look.Rig);
+        var head = look.Rig!.GetBone(HumanBone.Head)!;
+        Assert.Equal(look.skinColor, head.gameObject.GetComponent<MeshRenderer>()!.DrawColor);
+        Assert.Equal(look.clothColor, look.Rig.GetBone(HumanBone.Chest)!.gameObject.GetComponent<MeshRenderer>()!.DrawColor);
+        var renderers = o.GetComponent<Outline>()!.CollectRenderers();
+        Assert.True(renderers.Count >= 17, $"{renderers.Count} parts");
+        Assert.NotNull(look.Rig.gameObject.GetComponent<Animator>());
+        // a copy made by the renderer for a tint stays that renderer's own
+        head.gameObject.GetComponent<MeshRenderer>()!.material.color = Color.Red;
+        Assert.Equal(look.skinColor, look.Rig.GetBone(HumanBone.LeftHand)!.gameObject.GetComponent<MeshRenderer>()!.DrawColor);
+    }
 }
