@@ -254,7 +254,9 @@ public sealed class Arrow : Component
         float k = BulletTime ? 1f : 0.5f;
         var force = _direction * (hitForce * k);
         var body = h.rigidbody;
-        if (body is not null) body.AddForce(force, ForceMode.Force);
+        var ragdoll = ActiveRagdoll.Of(body);
+        if (ragdoll is not null) ragdoll.Hit(body!, RagdollUnpin, force, h.point);
+        else body?.AddForce(force, ForceMode.Force);
         Face();
         hitEvent?.Raise(hitObject);
         SoundManager.PlaySoundEffect("hit");

@@ -35,6 +35,9 @@ public static class ArrowModel
             m.size = r.size;
             m.center = r.center;
             m.sharedMaterial = r.sharedMaterial;
+            m.color = r.color;
+            m.metallic = r.metallic;
+            m.emission = r.emission;
             m.castShadows = r.castShadows;
             m.receiveShadows = r.receiveShadows;
         }

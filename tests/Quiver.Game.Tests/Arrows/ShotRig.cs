@@ -60,10 +60,36 @@ internal sealed class ShotRig : IDisposable
     public readonly ParticleSystem blood, dust;
     public readonly LevelStep step;
 
-    public ShotRig(bool ground = true)
+    public const string TestLevel = "hitsfixtures:hits_level.json";
+    public Scene? levelScene;
+
+    /// <summary>The shipped content, with the test level loaded when <paramref name="level"/> is set.</summary>
+    public static ShotRig OnTestLevel()
+    {
+        var rig = new ShotRig(ground: false, content: true);
+        var op = rig.host.World.Scenes.LoadSceneAsync(TestLevel);
+        Assert.False(op.Failed, op.Error);
+        Assert.True(rig.host.StepUntil(() => op.IsDone, 300), "the test level loads");
+        Assert.False(op.Failed, op.Error);
+        rig.levelScene = rig.host.World.Scenes.GetSceneByPath(TestLevel);
+        rig.host.Step(2);
+        return rig;
+    }
+
+    public static string FixturesFolder(string contentRoot) =>
+        Path.Combine(Path.GetDirectoryName(contentRoot)!, "tests", "Quiver.Game.Tests", "Fixtures");
+
+    public ShotRig(bool ground = true, bool content = false)
     {
         var world = host.World;
         world.RethrowErrors = true;
+        if (content)
+        {
+            var root = ContentLibrary.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+            ContentTypes.RegisterAssembly(typeof(ShotRig).Assembly);
+            var library = ContentLibrary.Install(world, root);
+            library.AddSceneRoot("hitsfixtures", FixturesFolder(root));
+        }
         RecordingServices.Install(world);
         analytics = new JournalAnalytics(log);
         world.SetService<IAnalytics>(analytics);
@@ -202,6 +228,28 @@ internal sealed class ShotRig : IDisposable
         arrow.Throw((Prefab?)null);
         return arrow;
     }
+
+    /// <summary>An object of the test level by its path from the level's root.</summary>
+    public SceneObject Find(string path) =>
+        levelScene!.Roots.First(r => r.name == "Level").transform.Find(path)?.gameObject
+        ?? throw new InvalidOperationException($"no {path} in the test level");
+
+    /// <summary>A hit zone of a soldier of the test level ("Soldier_Head", "Soldier_Chest").</summary>
+    public Collider Zone(string soldierPath, string bone) =>
+        Find(soldierPath).transform.FindDeep(bone)?.gameObject.GetComponent<Collider>()
+        ?? throw new InvalidOperationException($"no {bone} on {soldierPath}");
+
+    /// <summary>The receiver of a soldier of the test level, its health changes journaled under its name.</summary>
+    public DamageReceiver Watch(string soldierPath)
+    {
+        var soldier = Find(soldierPath);
+        var receiver = soldier.GetComponent<DamageReceiver>()!;
+        receiver.health!.ChangeEvent!.Register((int v) => log.Add($"health {soldier.name} {v}"));
+        return receiver;
+    }
+
+    /// <summary>The middle of a hit zone, where a shot aims.</summary>
+    public static Vector3 Centre(Collider c) => c.bounds.center;
 
     /// <summary>Steps until the arrow has finished or expired (a few seconds at most).</summary>
     public void Fly(Arrow arrow, float seconds = 3f)
