@@ -1,0 +1,78 @@
+using Quiver.Engine;
+using Quiver.Game.Player;
+using Archer = Quiver.Game.Player.Player;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>
+/// The rules of an ordinary mission: a budget of arrows; at each step the archer runs to the
+/// step's shooting point and then shoots; running out of arrows fails the mission and clearing
+/// the last step wins it.
+/// </summary>
+public sealed class BasicLevelController : Component
+{
+    /// <summary>The mission's arrow budget.</summary>
+    public int arrowCount = 10;
+
+    /// <summary>Unscaled seconds between a step's start and the archer setting off.</summary>
+    public const float StepReactionDelay = 0.2f;
+
+    private Level? _level;
+    private Archer? _player;
+    private GlobalBinder? _binder;
+
+    protected override void OnFirstFrame()
+    {
+        _level = GetComponent<Level>();
+        if (_level is not null) _level.onStepStarted += OnStepStarted;
+        _binder = GlobalBinder.Instance;
+        if (_binder is null)
+        {
+            Log.Error($"{gameObject.Path}: no GlobalBinder in the main scene; the mission's rules cannot run");
+            return;
+        }
+        _binder.levelCreateEvent?.Register(OnLevelCreate);
+        _binder.levelCompletedEvent?.Register(OnLevelComplete);
+        _binder.throwEvent?.Register(DecreaseArrow);
+        _binder.holdingEvent?.Register(OnHoldingStateChanged);
+        _binder.remainingArrowCount?.SetValue(arrowCount);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_level is not null) _level.onStepStarted -= OnStepStarted;
+        if (_binder is null) return;
+        _binder.levelCreateEvent?.Unregister(OnLevelCreate);
+        _binder.levelCompletedEvent?.Unregister(OnLevelComplete);
+        _binder.throwEvent?.Unregister(DecreaseArrow);
+        _binder.holdingEvent?.Unregister(OnHoldingStateChanged);
+    }
+
+    private void OnLevelCreate(int index) => _player = Archer.Instance;
+
+    private void OnStepStarted(LevelStep step) =>
+        Delay.Call(StepReactionDelay, () => RunToStep(step), this, realTime: true);
+
+    private void RunToStep(LevelStep step)
+    {
+        var player = _player ??= Archer.Instance;
+        if (player is null || !step) return;
+        player.SetCurrentLevelStep(step);
+        player.SetRunState();
+        var runner = step.GetComponent<MovementPointController>();
+        if (runner is null)
+        {
+            // a step without a run begins where the archer stands
+            player.StartThrowProgress();
+            return;
+        }
+        runner.Run(player.transform, player.runSpeed, () => { if (player) player.StartThrowProgress(); });
+    }
+
+    private void DecreaseArrow() => ArrowBudgetRules.Spend(_binder?.remainingArrowCount, arrowCount);
+
+    private void OnHoldingStateChanged(bool state) =>
+        ArrowBudgetRules.CheckDraw(state, _binder?.remainingArrowCount, _binder?.isPlaying);
+
+    private void OnLevelComplete() => ChapterManager.Instance?.LevelCompleted();
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Game.Meta;
+using Quiver.Game.Player;
+using Archer = Quiver.Game.Player.Player;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>
+/// The rules of an ambush bonus mission: practically endless arrows from a fixed bonus bow,
+/// its own arrow range and speed, no bullet time, and a damage goal that the total must reach
+/// by the time the last step is cleared.
+/// </summary>
+public sealed class BonusLevelController : Component
+{
+    public SharedIntConstant? damageTarget;
+    public float customArrowRange = 60f;
+    public float customArrowSpeed = 60f;
+
+    public const int BonusArrows = 999;
+    public const int BonusBowIndex = 4;
+    /// <summary>How far ahead of the archer the step's focus is kept, so it turns back to where it faced.</summary>
+    public const float FocusDistance = 20f;
+    public const string FailedText = "Ambush Failed!";
+
+    private Level? _level;
+    private ArrowPanelController? _arrowPanel;
+    private GlobalBinder? _binder;
+
+    protected override void OnFirstFrame()
+    {
+        _level = GetComponent<Level>();
+        _binder = GlobalBinder.Instance;
+        if (_binder is null)
+        {
+            Log.Error($"{gameObject.Path}: no GlobalBinder in the main scene; the mission's rules cannot run");
+            return;
+        }
+        _binder.remainingArrowCount?.SetValue(BonusArrows);
+        _binder.levelCreateEvent?.Register(OnLevelCreate);
+        _binder.throwEvent?.Register(OnThrowArrow);
+        _binder.levelCompletedEvent?.Register(OnLevelComplete);
+        // the goal display must not be handed a total from an earlier mission
+        _binder.totalDamageCount?.ChangeEvent.SetReplayCapacity(0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_binder is null) return;
+        _binder.levelCreateEvent?.Unregister(OnLevelCreate);
+        _binder.throwEvent?.Unregister(OnThrowArrow);
+        _binder.levelCompletedEvent?.Unregister(OnLevelComplete);
+        _binder.totalDamageCount?.SetValue(0);
+    }
+
+    private void OnLevelCreate()
+    {
+        _arrowPanel = World.Scenes.FindObjectOfType<ArrowPanelController>(includeInactive: true);
+        _arrowPanel?.Hide();
+        _binder?.bulletTimeEnable?.SetValue(false);
+        _binder?.arrowRange?.SetValue(customArrowRange);
+        _binder?.arrowSpeed?.SetValue(customArrowSpeed);
+        BowManager.Instance?.EquipBow(BonusBowIndex);
+    }
+
+    private void OnThrowArrow(SceneObject? arrow)
+    {
+        var focus = _level?.stepController?.current?.focusObject;
+        var player = Archer.Instance;
+        if (focus is null || player is null) return;
+        // a step without a focus of its own faces its first enemy, which must not be moved
+        if (focus.gameObject.GetComponentInParent<Quiver.Game.Enemies.Enemy>() is not null) return;
+        focus.position = player.transform.position + FocusDistance * player.transform.forward;
+    }
+
+    private void OnLevelComplete()
+    {
+        _binder?.bulletTimeEnable?.SetValue(true);
+        _binder?.arrowRange?.Reset();
+        _binder?.arrowSpeed?.Reset();
+        _arrowPanel?.Show();
+        int total = _binder?.totalDamageCount?.Value ?? 0;
+        if (total < (damageTarget?.value ?? 0))
+        {
+            DeadPanel.Instance?.Show(FailedText);
+            return;
+        }
+        ChapterManager.Instance?.LevelCompleted();
+        BowManager.Instance?.Reset();
+    }
+}

@@ -1,0 +1,102 @@
+using Quiver.Engine;
+using Quiver.Game.Enemies;
+using Quiver.Game.Sound;
+using Archer = Quiver.Game.Player.Player;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>
+/// The rules of a helicopter mission: the archer rides in the helicopter's seat, which flies
+/// during each step, and shoots from it; arrows and failure as in an ordinary mission.
+/// </summary>
+public sealed class HelicopterLevelController : Component
+{
+    public int arrowCount = 10;
+    public HelicopterMovement? helicopterMovement;
+
+    public const string HelicopterSound = "Helicopter";
+
+    private Level? _level;
+    private Archer? _player;
+    private GlobalBinder? _binder;
+
+    protected override void OnFirstFrame()
+    {
+        _level = GetComponent<Level>();
+        if (_level is not null) _level.onStepStarted += OnStepStarted;
+        _binder = GlobalBinder.Instance;
+        if (_binder is null)
+        {
+            Log.Error($"{gameObject.Path}: no GlobalBinder in the main scene; the mission's rules cannot run");
+            return;
+        }
+        // without payload: a late handler with one would be handed the last mission's index
+        // at once, and the engine would start twice
+        _binder.levelCreateEvent?.Register(OnLevelCreate);
+        _binder.levelCompletedEvent?.Register(OnLevelComplete);
+        _binder.levelRestartEvent?.Register(OnLevelRestart);
+        _binder.throwEvent?.Register(DecreaseArrow);
+        _binder.holdingEvent?.Register(OnHoldingStateChanged);
+        _binder.remainingArrowCount?.SetValue(arrowCount);
+    }
+
+    protected override void OnDestroyed()
+    {
+        SoundManager.StopSound(HelicopterSound);
+        if (_level is not null) _level.onStepStarted -= OnStepStarted;
+        if (_binder is null) return;
+        _binder.levelCreateEvent?.Unregister(OnLevelCreate);
+        _binder.levelCompletedEvent?.Unregister(OnLevelComplete);
+        _binder.levelRestartEvent?.Unregister(OnLevelRestart);
+        _binder.throwEvent?.Unregister(DecreaseArrow);
+        _binder.holdingEvent?.Unregister(OnHoldingStateChanged);
+    }
+
+    private void OnLevelCreate()
+    {
+        _player = Archer.Instance;
+        var seat = _level?.playerSpawnPoint;
+        if (_player is not null && seat is not null)
+        {
+            // in the seat, the archer moves with the helicopter
+            _player.transform.SetParent(seat, worldPositionStays: false);
+            _player.transform.localPosition = default;
+            _player.transform.localRotation = System.Numerics.Quaternion.Identity;
+        }
+        SoundManager.PlaySoundEffect(HelicopterSound);
+    }
+
+    private void OnStepStarted(LevelStep step) =>
+        Delay.Call(BasicLevelController.StepReactionDelay, () => BeginStep(step), this, realTime: true);
+
+    private void BeginStep(LevelStep step)
+    {
+        var player = _player ??= Archer.Instance;
+        if (player is null || !step) return;
+        player.SetCurrentLevelStep(step);
+        helicopterMovement?.StartMove();
+        player.StartThrowProgress();
+    }
+
+    private void DecreaseArrow() => ArrowBudgetRules.Spend(_binder?.remainingArrowCount, arrowCount);
+
+    private void OnHoldingStateChanged(bool state) =>
+        ArrowBudgetRules.CheckDraw(state, _binder?.remainingArrowCount, _binder?.isPlaying);
+
+    private void OnLevelComplete()
+    {
+        ChapterManager.Instance?.LevelCompleted();
+        LeaveSeat();
+    }
+
+    private void OnLevelRestart() => LeaveSeat();
+
+    /// <summary>Back under the game's own parent, so the archer outlives the level scene.</summary>
+    private void LeaveSeat()
+    {
+        var player = _player ?? Archer.Instance;
+        if (player is null) return;
+        var parent = GameManager.Instance?.playerParent;
+        player.transform.SetParent(parent.Alive() ? parent!.transform : null, worldPositionStays: true);
+    }
+}
