@@ -42,7 +42,15 @@ public sealed class DesktopHost : IHost
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.FpsCap != 0 && World.Clock.VSync) { flags |= ConfigFlags.VSyncHint; _appliedVsync = true; }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(options.MinWidth, options.Width), Math.Max(options.MinHeight, options.Height), options.Title);
+        int w = Math.Max(options.MinWidth, options.Width), h = Math.Max(options.MinHeight, options.Height);
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // a display server that is still letting go of the previous window can refuse once;
+            // nothing was set up, so trying again is safe
+            Thread.Sleep(250);
+            Raylib.InitWindow(w, h, options.Title);
+        }
         if (!Raylib.IsWindowReady())
             throw new DesktopUnavailableException("cannot open a window: OpenGL 3.3 is needed (on a machine without a GPU install Mesa); or run with --headless");
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
