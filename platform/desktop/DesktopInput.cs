@@ -29,6 +29,7 @@ internal sealed class DesktopInput
 
     private readonly HashSet<GameKey> _down = new();
     private bool _heldThroughFocusLoss;
+    private bool _pointerUsed;
 
     /// <summary>True once the window has had the focus (a bare X server may never give it).</summary>
     public bool FocusSeen { get; private set; }
@@ -59,7 +60,9 @@ internal sealed class DesktopInput
             if (!pressed) _heldThroughFocusLoss = false;
             pressed = false;
         }
-        world.Input.SetPointer(new Vector2(pos.X, height - pos.Y), pressed);
+        // a cursor that merely rests where the window opened is not pointing at anything yet
+        if (!_pointerUsed && (pressed || Raylib.GetMouseDelta() != Vector2.Zero)) _pointerUsed = true;
+        world.Input.SetPointer(_pointerUsed ? new Vector2(pos.X, height - pos.Y) : new Vector2(-1f, -1f), pressed);
 
         _down.Clear();
         foreach (var (key, game) in Keys)
