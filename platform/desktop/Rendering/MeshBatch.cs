@@ -25,24 +25,59 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private readonly WorldVertexCache _cache;
     private readonly List<Chunk> _chunks = new();
+    private readonly List<MeshRenderer> _pending = new();
+    private bool _positionsOnly;
     private int _current;
+    private HashCode _hash;
+    private int _lastHash;
+    private bool _built;
 
     public MeshBatch(WorldVertexCache cache) => _cache = cache;
 
     public int VertexCount { get; private set; }
 
-    public void Begin()
+    public void Begin(bool positionsOnly = false)
+    {
+        _pending.Clear();
+        _positionsOnly = positionsOnly;
+        _hash = new HashCode();
+    }
+
+    /// <summary>Adds a renderer (its triangles, and unless positions only, its material's settings).</summary>
+    public void Add(MeshRenderer r)
+    {
+        _pending.Add(r);
+        _hash.Add(RuntimeHelpers.GetHashCode(r));
+        _hash.Add(r.transform.Version);
+        _hash.Add(r.shape);
+        _hash.Add(r.size);
+        _hash.Add(r.center);
+        if (_positionsOnly) return;
+        var m = r.sharedMaterial;
+        if (m is not null)
+        {
+            _hash.Add(m.color);
+            _hash.Add(m.metallic);
+            _hash.Add(m.smoothness);
+            _hash.Add(m.emission);
+            _hash.Add(m.unlit);
+        }
+        _hash.Add(r.receiveShadows);
+    }
+
+    /// <summary>
+    /// True when this frame's set is the one already on the GPU (same renderers, none moved
+    /// or changed), so nothing needs writing or sending; a still scene costs only its draws.
+    /// </summary>
+    public bool Unchanged => _built && _hash.ToHashCode() == _lastHash;
+
+    private void Build()
     {
         foreach (var c in _chunks) { c.vertices = 0; c.indices = 0; }
         _current = 0;
         VertexCount = 0;
+        foreach (var r in _pending) Append(r, withMaterial: !_positionsOnly);
     }
-
-    /// <summary>Adds a renderer's triangles with its material's settings.</summary>
-    public void Add(MeshRenderer r) => Append(r, withMaterial: true);
-
-    /// <summary>Only positions (the shadow casters).</summary>
-    public void AddPositions(MeshRenderer r) => Append(r, withMaterial: false);
 
     private void Append(MeshRenderer r, bool withMaterial)
     {
@@ -128,13 +163,22 @@ internal sealed unsafe class MeshBatch : IDisposable
         Raylib.MemFree(c.mesh.Indices);
     }
 
-    /// <summary>Sends this frame's corners to the GPU and draws them with the material.</summary>
-    public void Draw(Raylib_cs.Material material, bool positionsOnly = false)
+    /// <summary>Sends this frame's corners to the GPU (unless unchanged) and draws them with the material.</summary>
+    public void Draw(Raylib_cs.Material material)
     {
+        bool positionsOnly = _positionsOnly;
+        bool send = !Unchanged;
+        if (send)
+        {
+            Build();
+            _lastHash = _hash.ToHashCode();
+            _built = true;
+        }
         foreach (var c in _chunks)
         {
             if (c.indices == 0) continue;
-            if (!c.uploaded)
+            if (!send) { }
+            else if (!c.uploaded)
             {
                 c.mesh.VertexCount = c.vertexCapacity;
                 c.mesh.TriangleCount = c.indexCapacity / 3;

@@ -318,19 +318,24 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Raylib.DrawMesh(mesh, _litMat, Gl.M(world));
     }
 
-    /// <summary>Draws the casters into the shadow map with the depth shader.</summary>
-    internal void DrawDepth(RenderRegistry reg, int mask, in Frustum lightBox)
+    /// <summary>Gathers the shadow casters inside the light's box for this frame.</summary>
+    internal void CollectCasters(RenderRegistry reg, int mask, in Frustum lightBox)
     {
-        _casterBatch.Begin();
+        _casterBatch.Begin(positionsOnly: true);
         foreach (var r in reg.meshes)
         {
             if (!r.castShadows || (mask & (1 << r.gameObject.layer)) == 0) continue;
             if (r.sharedMaterial is { } m && m.color.a < 0.5f) continue;
             if (!lightBox.Sees(r.WorldCenter, r.BoundingRadius)) continue;
-            _casterBatch.AddPositions(r);
+            _casterBatch.Add(r);
         }
-        _casterBatch.Draw(_depthMat, positionsOnly: true);
     }
+
+    /// <summary>The casters are the same, unmoved, as when the shadow map was last drawn.</summary>
+    internal bool CastersUnchanged => _casterBatch.Unchanged;
+
+    /// <summary>Draws the gathered casters with the depth shader.</summary>
+    internal void DrawCasters() => _casterBatch.Draw(_depthMat);
 
     private void DrawOutlines(RenderRegistry reg, int mask)
     {

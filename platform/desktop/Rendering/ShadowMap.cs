@@ -43,6 +43,11 @@ internal sealed class ShadowMap : IDisposable
         Ok = true;
     }
 
+    private Vector3 _lastEye, _lastCenter;
+    private float _lastDistance;
+    private Matrix4x4 _lastVP;
+    private bool _drawn;
+
     public int Size { get; }
     public bool Ok { get; }
     public uint DepthTexture { get; }
@@ -68,6 +73,10 @@ internal sealed class ShadowMap : IDisposable
 
         const float back = 150f;
         var eye = center - f * back;
+        var box = new Frustum(eye, rot, distance * 0.5f, distance * 0.5f, 1f, back * 2.5f);
+        renderer.CollectCasters(reg, mask, box);
+        // nothing moved and the light sits where it did: last frame's map still holds
+        if (_drawn && renderer.CastersUnchanged && eye == _lastEye && center == _lastCenter && distance == _lastDistance) return _lastVP;
         var cam = new Camera3D
         {
             Position = Gl.V(eye),
@@ -82,11 +91,15 @@ internal sealed class ShadowMap : IDisposable
         Raylib.BeginMode3D(cam);
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
-        var box = new Frustum(eye, rot, distance * 0.5f, distance * 0.5f, 1f, back * 2.5f);
-        renderer.DrawDepth(reg, mask, box);
+        renderer.DrawCasters();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        return Raymath.MatrixMultiply(lightView, lightProj);
+        _lastVP = Raymath.MatrixMultiply(lightView, lightProj);
+        _lastEye = eye;
+        _lastCenter = center;
+        _lastDistance = distance;
+        _drawn = true;
+        return _lastVP;
     }
 
     public void Dispose()
