@@ -45,7 +45,8 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     public Transform? playerUpgradeStandPoint;
     /// <summary>Units per second when running to a step's shooting position.</summary>
     public float runSpeed = 5f;
-    public IArcherAnimator? animator;
+    /// <summary>The archer's poses: triggers "idle", "run", "hold" and "release".</summary>
+    public Animator? animator;
 
     public const float DrawSeconds = 1f;
     /// <summary>Real seconds the hit camera stays after the arrow finished.</summary>
@@ -328,5 +329,8 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
         if (focus is not null && !focus.gameObject.IsDestroyed) transform.LookAt(focus);
     }
 
-    private void Trigger(string trigger) => animator?.SetTrigger(trigger);
+    private void Trigger(string trigger)
+    {
+        if (animator) animator!.SetTrigger(trigger);
+    }
 }

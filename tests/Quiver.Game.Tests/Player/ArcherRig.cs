@@ -7,13 +7,6 @@ using Quiver.Game.Player;
 
 namespace Quiver.Game.Tests.Player;
 
-/// <summary>Writes every pose trigger into the rig's log.</summary>
-internal sealed class LoggingAnimator : Component, IArcherAnimator
-{
-    public List<string>? log;
-    public void SetTrigger(string trigger) => log?.Add($"pose {trigger}");
-}
-
 /// <summary>
 /// A headless world with the archer as a level sees it: the board signals it reads and writes,
 /// a screen-covering touch area with a cancel control above it, the archer with its input
@@ -57,7 +50,7 @@ internal sealed class ArcherRig : IDisposable
     public readonly DefaultInputProvider input;
     public readonly PlayerAimController aim;
     public readonly BowManager bowManager;
-    public readonly LoggingAnimator poser;
+    public readonly Animator animator;
     public readonly PointerEventRelay relay;
     public readonly CancelAimController cancel;
     public readonly Button hudButton;
@@ -138,8 +131,8 @@ internal sealed class ArcherRig : IDisposable
 
         input = new DefaultInputProvider { eventTrigger = relay };
         root.AddComponent(input);
-        poser = root.AddComponent<LoggingAnimator>();
-        poser.log = log;
+        animator = root.AddComponent<Animator>();
+        animator.controllerName = "archer";
         bowManager = new BowManager { pivot = pivot.transform, equipBowEvent = equipBowEvent, currentBowIndex = currentBowIndex, bowModels = bowModels };
         root.AddComponent(bowManager);
         aim = new PlayerAimController
@@ -157,7 +150,7 @@ internal sealed class ArcherRig : IDisposable
             throwEvent = throwEvent, levelCreateEvent = levelCreateEvent, levelCompletedEvent = levelCompletedEvent,
             restartEvent = levelRestartEvent, levelEndEvent = levelEndEvent, releaseEvent = releaseEvent,
             throwFinishEvent = throwFinishEvent, remainingArrowAmount = remainingArrowCount,
-            farCamera = farCamera, nearCamera = nearCamera, hitCamera = hitCamera, animator = poser,
+            farCamera = farCamera, nearCamera = nearCamera, hitCamera = hitCamera, animator = animator,
         };
         root.AddComponent(player);
         root.Attach();
@@ -178,6 +171,17 @@ internal sealed class ArcherRig : IDisposable
         var copy = new List<string>(log);
         log.Clear();
         return copy;
+    }
+
+    private int _posesSeen;
+
+    /// <summary>The pose triggers set since the last call, in order.</summary>
+    public List<string> Poses()
+    {
+        var calls = animator.Calls.Where(c => c.Kind == AnimatorCallKind.SetTrigger).Select(c => c.Name).ToList();
+        var fresh = calls.Skip(_posesSeen).ToList();
+        _posesSeen = calls.Count;
+        return fresh;
     }
 
     /// <summary>Starts a step the way the level rules do, and its throw cycle.</summary>

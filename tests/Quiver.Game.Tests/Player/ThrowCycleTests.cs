@@ -18,6 +18,7 @@ public class ThrowCycleTests
         rig.BeginStep();
         Assert.True(rig.farCamera.enabled);
         rig.Take();
+        rig.Poses();
 
         rig.Press(Centre);
         rig.Hold(Centre, 1.2f);
@@ -32,11 +33,12 @@ public class ThrowCycleTests
 
         Assert.Equal(new[]
         {
-            "isIdle off", "holding on", "pose hold", "camera NearCamera",
+            "isIdle off", "holding on", "camera NearCamera",
             "aimMode on",
-            "aimMode off", "holding off", "pose release", "throw Arrow", "camera HitCamera",
+            "aimMode off", "holding off", "throw Arrow", "camera HitCamera",
             "releaseEvent",
         }, rig.Take());
+        Assert.Equal(new[] { "hold", "release" }, rig.Poses());
         Assert.Equal("ArrowPoint", dummyParent!.name);
         Assert.Null(rig.player.ArrowDummy);
 
@@ -58,7 +60,8 @@ public class ThrowCycleTests
         rig.host.StepSeconds(0.1f);
         Assert.False(rig.hitCamera.enabled);
         rig.host.Step(2);
-        Assert.Equal(new[] { "isIdle on", "pose idle" }, rig.Take());
+        Assert.Equal(new[] { "isIdle on" }, rig.Take());
+        Assert.Equal(new[] { "idle" }, rig.Poses());
         Assert.False(rig.canAim.Value);
     }
 
@@ -78,8 +81,8 @@ public class ThrowCycleTests
         Assert.True(rig.host.StepUntil(() => rig.log.Contains("throw Arrow"), 120));
         Assert.Equal(new[]
         {
-            "isIdle off", "holding on", "pose hold", "camera NearCamera",
-            "aimMode on", "aimMode off", "holding off", "pose release", "throw Arrow", "camera HitCamera",
+            "isIdle off", "holding on", "camera NearCamera",
+            "aimMode on", "aimMode off", "holding off", "throw Arrow", "camera HitCamera",
         }, rig.Take());
         Assert.InRange(rig.host.World.Clock.Time - pressedAt, 1.0 - 1e-4, 1.0 + 2 * Frame + 1e-4);
         var held = Assert.Single(rig.Design(Quiver.Game.Player.Player.HoldReleaseEvent));
@@ -93,7 +96,8 @@ public class ThrowCycleTests
         rig.BeginStep();
         rig.Take();
         rig.Press(Centre);
-        Assert.Equal(new[] { "isIdle off", "holding on", "isAlive off", "holding off", "isIdle on", "pose idle" }, rig.Take());
+        Assert.Equal(new[] { "isIdle off", "holding on", "isAlive off", "holding off", "isIdle on" }, rig.Take());
+        Assert.DoesNotContain("hold", rig.Poses());
         Assert.False(rig.input.IsTouch);
 
         rig.Lift(Centre);
@@ -115,11 +119,13 @@ public class ThrowCycleTests
         Assert.True(rig.aimMode.Value);
         Assert.NotNull(rig.player.ArrowDummy);
         rig.Take();
+        rig.Poses();
 
         for (int i = 1; i <= 8; i++) { rig.host.Pointer(Vector2.Lerp(Centre, CancelPoint, i / 8f), true); rig.host.Step(); }
         rig.host.Step(10); // the finger rests on the control: the control is hidden and cancels nothing more
 
-        Assert.Equal(new[] { "isIdle on", "aimMode off", "holding off", "pose idle", "pose idle" }, rig.Take());
+        Assert.Equal(new[] { "isIdle on", "aimMode off", "holding off" }, rig.Take());
+        Assert.Equal(new[] { "idle", "idle" }, rig.Poses());
         Assert.Single(rig.Design(CancelAimController.HoldCancelEvent));
         Assert.Null(rig.player.ArrowDummy);
         Assert.False(rig.nearCamera.enabled);
@@ -128,7 +134,7 @@ public class ThrowCycleTests
 
         rig.Lift(CancelPoint);
         rig.Press(Centre);
-        Assert.Equal(new[] { "isIdle off", "holding on", "pose hold", "camera NearCamera" }, rig.Take());
+        Assert.Equal(new[] { "isIdle off", "holding on", "camera NearCamera" }, rig.Take());
     }
 
     [Fact]
@@ -179,7 +185,8 @@ public class ThrowCycleTests
         rig.Take();
 
         rig.levelRestartEvent.Raise();
-        Assert.Equal(new[] { "aimMode off", "isAlive off", "holding off", "isIdle on", "pose idle" }, rig.Take());
+        Assert.Equal(new[] { "aimMode off", "isAlive off", "holding off", "isIdle on" }, rig.Take());
+        Assert.Equal("idle", rig.Poses().Last());
         Assert.False(rig.input.IsTouch);
         Assert.Null(rig.player.ArrowDummy);
 
@@ -217,7 +224,7 @@ public class ThrowCycleTests
         rig.isBulletTime.SetValue(false);
         rig.host.World.Clock.TimeScale = 1f;
         rig.host.Step(2);
-        Assert.Equal(new[] { "isIdle on", "pose idle" }, rig.Take());
+        Assert.Equal(new[] { "isIdle on" }, rig.Take());
     }
 
     [Fact]
