@@ -26,6 +26,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly WorldVertexCache _cache;
     private readonly List<Chunk> _chunks = new();
     private readonly List<MeshRenderer> _pending = new();
+    private readonly List<(float d, MeshRenderer r)> _order = new();
+    private Vector3 _eye;
+    private bool _sortByDistance;
     private bool _positionsOnly;
     private int _current;
     private HashCode _hash;
@@ -36,9 +39,12 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public int VertexCount { get; private set; }
 
-    public void Begin(bool positionsOnly = false)
+    /// <summary>Starts a frame's set; with an eye, the set is drawn nearest first so hidden pixels are not shaded.</summary>
+    public void Begin(bool positionsOnly = false, Vector3? eye = null)
     {
         _pending.Clear();
+        _sortByDistance = eye is not null;
+        _eye = eye ?? default;
         _positionsOnly = positionsOnly;
         _hash = new HashCode();
     }
@@ -76,7 +82,15 @@ internal sealed unsafe class MeshBatch : IDisposable
         foreach (var c in _chunks) { c.vertices = 0; c.indices = 0; }
         _current = 0;
         VertexCount = 0;
-        foreach (var r in _pending) Append(r, withMaterial: !_positionsOnly);
+        if (!_sortByDistance)
+        {
+            foreach (var r in _pending) Append(r, withMaterial: !_positionsOnly);
+            return;
+        }
+        _order.Clear();
+        foreach (var r in _pending) _order.Add((Vector3.DistanceSquared(r.WorldCenter, _eye), r));
+        _order.Sort(static (a, b) => a.d.CompareTo(b.d));
+        foreach (var (_, r) in _order) Append(r, withMaterial: true);
     }
 
     private void Append(MeshRenderer r, bool withMaterial)

@@ -179,18 +179,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var sunDir = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.9f);
         var sp = new Vector4(shadows ? 1 : 0, sun?.shadowStrength ?? 0, sun?.shadowSoftness ?? 1, 1f / _shadow.Size);
-        foreach (var (sh, l) in new[] { (_lit, _litLocs), (_litBatched, _batchLocs) })
-        {
-            SetVec3(sh, l.sunDir, Gl.V(sunDir));
-            SetVec3(sh, l.sunColor, sunCol);
-            SetVec3(sh, l.ambSky, Gl.Rgb(light.ambientSkyColor) * light.ambientIntensity);
-            SetVec3(sh, l.ambGround, Gl.Rgb(light.ambientGroundColor) * light.ambientIntensity);
-            SetVec3(sh, l.fogColor, Gl.Rgb(light.fogColor));
-            Raylib.SetShaderValue(sh, l.fogRange, light.fog ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(1, 0), ShaderUniformDataType.Vec2);
-            SetVec3(sh, l.viewPos, Gl.V(pose.position));
-            Raylib.SetShaderValueMatrix(sh, l.lightVP, lightVP);
-            Raylib.SetShaderValue(sh, l.shadowParams, sp, ShaderUniformDataType.Vec4);
-        }
+        SetViewUniforms(_lit, _litLocs, light, sunDir, sunCol, pose, lightVP, sp);
+        SetViewUniforms(_litBatched, _batchLocs, light, sunDir, sunCol, pose, lightVP, sp);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
@@ -202,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _single.Clear();
         if (_viewIndex >= _viewBatches.Count) _viewBatches.Add(new MeshBatch(_vertexCache));
         var batch = _viewBatches[_viewIndex++];
-        batch.Begin();
+        batch.Begin(eye: pose.position);
         foreach (var r in reg.meshes)
         {
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
@@ -249,6 +239,19 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         if (target is not null) Raylib.EndTextureMode();
+    }
+
+    private static void SetViewUniforms(Shader sh, in ViewLocations l, LightingSettings light, Vector3 sunDir, Vector3 sunCol, CameraPose pose, Matrix4x4 lightVP, Vector4 sp)
+    {
+        SetVec3(sh, l.sunDir, Gl.V(sunDir));
+        SetVec3(sh, l.sunColor, sunCol);
+        SetVec3(sh, l.ambSky, Gl.Rgb(light.ambientSkyColor) * light.ambientIntensity);
+        SetVec3(sh, l.ambGround, Gl.Rgb(light.ambientGroundColor) * light.ambientIntensity);
+        SetVec3(sh, l.fogColor, Gl.Rgb(light.fogColor));
+        Raylib.SetShaderValue(sh, l.fogRange, light.fog ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(1, 0), ShaderUniformDataType.Vec2);
+        SetVec3(sh, l.viewPos, Gl.V(pose.position));
+        Raylib.SetShaderValueMatrix(sh, l.lightVP, lightVP);
+        Raylib.SetShaderValue(sh, l.shadowParams, sp, ShaderUniformDataType.Vec4);
     }
 
     private void ResetUniformCache()
