@@ -65,6 +65,7 @@ public sealed class SoldierModel : Component
         }, World);
         _rig = body.GetComponent<HumanoidRig>()!;
         body.Attach(null, transform);
+        // dressed once the bones are alive, so each renderer comes alive in its colour
         Dress(_rig);
     }
 
@@ -100,11 +101,11 @@ public sealed class SoldierModel : Component
     {
         var hand = rig.GetBone(HumanBone.RightHand);
         if (hand is null) return;
-        var rifle = new SceneObject("Rifle");
+        var rifle = SceneObject.CreateDetached("Rifle", World);
         rifle.layer = hand.gameObject.layer;
-        rifle.transform.SetParent(hand, worldPositionStays: false);
         rifle.transform.localPosition = new Vector3(0, -p.handLength * 0.6f, 0.05f);
         rifle.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        rifle.Attach(null, hand);
         Visual(rifle, PrimitiveShape.Box, new Vector3(0.05f, 0.08f, 0.75f), new Vector3(0, 0, 0.15f), rifleColor, "Body");
         Visual(rifle, PrimitiveShape.Cylinder, new Vector3(0.025f, 0.3f, 0.025f), new Vector3(0, 0.01f, 0.65f), rifleColor, "Barrel", Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
         Visual(rifle, PrimitiveShape.Box, new Vector3(0.045f, 0.16f, 0.05f), new Vector3(0, -0.1f, 0.2f), rifleColor, "Magazine");
@@ -121,13 +122,15 @@ public sealed class SoldierModel : Component
     /// <summary>A renderer on a child of its own: the bone keeps only its hit zone.</summary>
     private static void Visual(SceneObject parent, PrimitiveShape shape, Vector3 size, Vector3 center, Color color, string name, Quaternion? rotation = null)
     {
-        var o = new SceneObject(name) { layer = parent.layer };
-        o.transform.SetParent(parent.transform, worldPositionStays: false);
+        // made apart and then hung on: the renderer takes its colour when it comes alive
+        var o = SceneObject.CreateDetached(name, parent.World);
+        o.layer = parent.layer;
         o.transform.localPosition = center;
         if (rotation is { } r) o.transform.localRotation = r;
         var m = o.AddComponent<MeshRenderer>();
         m.shape = shape;
         m.size = size;
         m.color = color;
+        o.Attach(null, parent.transform);
     }
 }

@@ -70,22 +70,38 @@ public sealed class Arrow : Component
     public void Throw(SceneObject? model)
     {
         BeginThrow();
-        if (model.Alive()) ArrowModel.CopyUnder(model!, transform);
-        Launch();
+        Wear(model);
+        Launch(CameraAimPoint());
     }
 
     /// <summary>Starts the flight with a body made from a prefab.</summary>
     public void Throw(Prefab? model)
     {
         BeginThrow();
-        if (model is not null)
-        {
-            var body = model.Instantiate(transform);
-            body.transform.localPosition = default;
-            body.transform.localRotation = Quaternion.Identity;
-            body.SetActive(true);
-        }
-        Launch();
+        Wear(model);
+        Launch(CameraAimPoint());
+    }
+
+    /// <summary>A scripted shot: flies at <paramref name="aimPoint"/> rather than where the camera looks.</summary>
+    public void ThrowAt(Vector3 aimPoint, SceneObject? model)
+    {
+        BeginThrow();
+        Wear(model);
+        Launch(aimPoint);
+    }
+
+    private void Wear(SceneObject? model)
+    {
+        if (model.Alive()) ArrowModel.CopyUnder(model!, transform);
+    }
+
+    private void Wear(Prefab? model)
+    {
+        if (model is null) return;
+        var body = model.Instantiate(transform);
+        body.transform.localPosition = default;
+        body.transform.localRotation = Quaternion.Identity;
+        body.SetActive(true);
     }
 
     private void BeginThrow()
@@ -99,7 +115,18 @@ public sealed class Arrow : Component
         }
     }
 
-    private void Launch()
+    /// <summary>What the main camera's centre looks at within range, else the point half the range ahead of it.</summary>
+    private Vector3 CameraAimPoint()
+    {
+        float range = Range;
+        var camPos = MainCamera.position;
+        var camForward = MainCamera.forward;
+        return Physics.SphereCast(camPos, _radius, camForward, out var hit, range, raycastLayer, QueryTriggers.Ignore)
+            ? hit.point
+            : camPos + camForward * (range * 0.5f);
+    }
+
+    private void Launch(Vector3 aim)
     {
         _flying = true;
         _finished = false;
@@ -108,12 +135,6 @@ public sealed class Arrow : Component
         arrowUseCount?.Add(1);
         _throwPosition = transform.position;
 
-        float range = Range;
-        var camPos = MainCamera.position;
-        var camForward = MainCamera.forward;
-        var aim = Physics.SphereCast(camPos, _radius, camForward, out var hit, range, raycastLayer, QueryTriggers.Ignore)
-            ? hit.point
-            : camPos + camForward * (range * 0.5f);
         var toAim = aim - transform.position;
         // an aim point on the arrow itself gives no direction: it keeps the way it points
         _direction = toAim.Length() > 0.00001f ? Vector3.Normalize(toAim) : SafeForward();
