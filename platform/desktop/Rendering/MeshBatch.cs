@@ -26,6 +26,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly WorldVertexCache _cache;
     private readonly List<Chunk> _chunks = new();
     private readonly List<MeshRenderer> _pending = new();
+    private readonly List<(Raylib_cs.Color color, Vector3 grow)> _overrides = new();
     private readonly List<(float d, MeshRenderer r)> _order = new();
     private Vector3 _eye;
     private bool _sortByDistance;
@@ -43,6 +44,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void Begin(bool positionsOnly = false, Vector3? eye = null)
     {
         _pending.Clear();
+        _overrides.Clear();
         _sortByDistance = eye is not null;
         _eye = eye ?? default;
         _positionsOnly = positionsOnly;
@@ -71,6 +73,21 @@ internal sealed unsafe class MeshBatch : IDisposable
         _hash.Add(r.receiveShadows);
     }
 
+    /// <summary>Adds a renderer's shape grown by <paramref name="grow"/> (local units) in one flat colour: an outline shell.</summary>
+    public void AddShell(MeshRenderer r, Quiver.Engine.Color color, Vector3 grow)
+    {
+        var c = Gl.C(color);
+        _pending.Add(r);
+        _overrides.Add((c, grow));
+        _hash.Add(RuntimeHelpers.GetHashCode(r));
+        _hash.Add(r.transform.Version);
+        _hash.Add(r.shape);
+        _hash.Add(r.size);
+        _hash.Add(r.center);
+        _hash.Add(grow);
+        _hash.Add(c.R); _hash.Add(c.G); _hash.Add(c.B); _hash.Add(c.A);
+    }
+
     /// <summary>
     /// True when this frame's set is the one already on the GPU (same renderers, none moved
     /// or changed), so nothing needs writing or sending; a still scene costs only its draws.
@@ -82,6 +99,11 @@ internal sealed unsafe class MeshBatch : IDisposable
         foreach (var c in _chunks) { c.vertices = 0; c.indices = 0; }
         _current = 0;
         VertexCount = 0;
+        if (_overrides.Count > 0)
+        {
+            for (int i = 0; i < _pending.Count; i++) AppendShell(_pending[i], _overrides[i].color, _overrides[i].grow);
+            return;
+        }
         if (!_sortByDistance)
         {
             foreach (var r in _pending) Append(r, withMaterial: !_positionsOnly);
@@ -91,6 +113,20 @@ internal sealed unsafe class MeshBatch : IDisposable
         foreach (var r in _pending) _order.Add((Vector3.DistanceSquared(r.WorldCenter, _eye), r));
         _order.Sort(static (a, b) => a.d.CompareTo(b.d));
         foreach (var (_, r) in _order) Append(r, withMaterial: true);
+    }
+
+    private void AppendShell(MeshRenderer r, Raylib_cs.Color color, Vector3 grow)
+    {
+        var (pos, idx) = _cache.Get(r, grow);
+        var c = ChunkFor(pos.Length, idx.Length);
+        int v0 = c.vertices;
+        pos.AsSpan().CopyTo(c.mesh.VerticesAs<Vector3>().Slice(v0, pos.Length));
+        var dst = c.mesh.IndicesAs<ushort>().Slice(c.indices, idx.Length);
+        for (int i = 0; i < idx.Length; i++) dst[i] = (ushort)(idx[i] + v0);
+        c.mesh.ColorsAs<Raylib_cs.Color>().Slice(v0, pos.Length).Fill(color);
+        c.vertices += pos.Length;
+        c.indices += idx.Length;
+        VertexCount += pos.Length;
     }
 
     private void Append(MeshRenderer r, bool withMaterial)
@@ -236,7 +272,7 @@ internal sealed class WorldVertexCache(PrimitiveMeshes shapes)
     {
         public int version = -1;
         public PrimitiveShape shape;
-        public Vector3 size, center, scale;
+        public Vector3 size, center, scale, grow;
         public Vector3[] verts = Array.Empty<Vector3>();
         public ushort[] indices = Array.Empty<ushort>();
     }
@@ -244,13 +280,15 @@ internal sealed class WorldVertexCache(PrimitiveMeshes shapes)
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
     private readonly ConditionalWeakTable<MeshRenderer, Entry> _entries = new();
 
-    public (Vector3[] positions, ushort[] indices) Get(MeshRenderer r)
+    /// <summary>The renderer's corners; with grow, of its shape that much larger (an outline shell).</summary>
+    public (Vector3[] positions, ushort[] indices) Get(MeshRenderer r, Vector3 grow = default)
     {
         var c = _entries.GetValue(r, static _ => new Entry());
         var t = r.transform;
-        var size = r.SafeSize;
+        var size = r.SafeSize + grow;
         var scale = t.lossyScale;
-        if (c.version == t.Version && c.shape == r.shape && c.size == size && c.center == r.center && c.scale == scale) return (c.verts, c.indices);
+        if (c.version == t.Version && c.shape == r.shape && c.size == size && c.center == r.center && c.scale == scale && c.grow == grow) return (c.verts, c.indices);
+        c.grow = grow;
         var data = shapes.Data(r.shape, size * scale);
         if (c.verts.Length != data.positions.Length) c.verts = new Vector3[data.positions.Length];
         var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.center) * t.localToWorldMatrix;

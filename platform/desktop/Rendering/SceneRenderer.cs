@@ -15,9 +15,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 {
     private const int ShadowSlot = 10;
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly Shader _lit, _litBatched, _depth, _solid, _sky;
-    private RlMaterial _litMat, _batchMat, _depthMat, _solidMat;
-    private readonly WorldVertexCache _vertexCache;
+    private readonly Shader _lit, _litBatched, _depth, _sky, _shell;
+    private RlMaterial _litMat, _batchMat, _depthMat, _shellMat;
+    private readonly WorldVertexCache _vertexCache, _shellCache;
+    private readonly List<MeshBatch> _shellBatches = new();
     private readonly List<MeshBatch> _viewBatches = new();
     private readonly MeshBatch _casterBatch;
     private int _viewIndex;
@@ -56,8 +57,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _litLocs = new ViewLocations(_lit);
         _batchLocs = new ViewLocations(_litBatched);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _solid = Raylib.LoadShaderFromMemory(Shaders.SolidVertex, Shaders.SolidFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _shell = Raylib.LoadShaderFromMemory(Shaders.ShellVertex, Shaders.ShellFragment);
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
         _uMetallic = Loc(_lit, "metallic");
         _uSmooth = Loc(_lit, "smoothness");
@@ -80,8 +81,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _batchMat.Shader = _litBatched;
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
-        _solidMat = Raylib.LoadMaterialDefault();
-        _solidMat.Shader = _solid;
+        _shellMat = Raylib.LoadMaterialDefault();
+        _shellMat.Shader = _shell;
 
         // a soft round dot for particles
         var img = Raylib.GenImageGradientRadial(32, 32, 0.55f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
@@ -93,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Raylib.SetShaderValue(_lit, _litLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_litBatched, _batchLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
         _vertexCache = new WorldVertexCache(_meshes);
+        _shellCache = new WorldVertexCache(_meshes);
         _casterBatch = new MeshBatch(_vertexCache);
     }
 
@@ -213,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         batch.Draw(_batchMat);
         foreach (var r in _single) { DrawLit(r); drawn++; }
 
-        DrawOutlines(reg, mask);
+        DrawOutlines(reg, mask, _viewIndex - 1);
         // the sky goes in behind what is drawn, so hidden sky pixels cost nothing
         DrawSky(pose, light, width, height);
 
@@ -340,24 +342,26 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     /// <summary>Draws the gathered casters with the depth shader.</summary>
     internal void DrawCasters() => _casterBatch.Draw(_depthMat);
 
-    private void DrawOutlines(RenderRegistry reg, int mask)
+    private void DrawOutlines(RenderRegistry reg, int mask, int view)
     {
         if (reg.outlines.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(0); // front faces away: only the rim of the grown shell shows
+        while (_shellBatches.Count <= view) _shellBatches.Add(new MeshBatch(_shellCache));
+        var shells = _shellBatches[view];
+        shells.Begin();
         foreach (var o in reg.outlines)
         {
-            _solidMat.Maps[0].Color = Gl.C(o.color);
             foreach (var r in o.CollectRenderers())
             {
                 if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
                 if (r.shape is PrimitiveShape.Plane or PrimitiveShape.Quad) continue;
                 var s = r.transform.lossyScale;
                 var grow = new Vector3(Safe(o.width * 2f, s.X), Safe(o.width * 2f, s.Y), Safe(o.width * 2f, s.Z));
-                var world = ShapeWorld(r, r.SafeSize + grow, out var mesh);
-                Raylib.DrawMesh(mesh, _solidMat, Gl.M(world));
+                shells.AddShell(r, o.color, grow);
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0); // front faces away: only the rim of the grown shell shows
+        shells.Draw(_shellMat);
         Rlgl.SetCullFace(1);
     }
 
@@ -478,13 +482,14 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _targets.Clear();
         _shadow.Dispose();
         foreach (var b in _viewBatches) b.Dispose();
+        foreach (var b in _shellBatches) b.Dispose();
+        Raylib.UnloadShader(_shell);
         _casterBatch.Dispose();
         _meshes.Dispose();
         Raylib.UnloadShader(_litBatched);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_solid);
         Raylib.UnloadShader(_sky);
     }
 }

@@ -162,13 +162,20 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public const string SolidVertex = DepthVertex;
-
-    public const string SolidFragment = """
+    public const string ShellVertex = """
         #version 330
-        uniform vec4 colDiffuse;
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string ShellFragment = """
+        #version 330
+        in vec4 fragColor;
         out vec4 finalColor;
-        void main() { finalColor = colDiffuse; }
+        void main() { finalColor = fragColor; }
         """;
 
     public const string SkyVertex = """
