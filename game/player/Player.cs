@@ -70,6 +70,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     private int _startingArrowCount;
     private float _holdTime;
     private bool _registered;
+    private Sequence? _cycle;
     private Wait _untilTouch = null!, _untilLifted = null!, _untilThrowFinished = null!, _untilBulletTimeOver = null!;
     private Action _onHitCameraHoldOver = null!;
 
@@ -138,12 +139,19 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
 
     public void SetRunState() => Trigger(RunTrigger);
 
-    /// <summary>Starts a throw cycle; the level rules call it once the archer is in position.</summary>
+    /// <summary>
+    /// Starts a throw cycle; the level rules call it once the archer is in position. A cycle
+    /// already running gives way first: two would draw on one touch and release two arrows.
+    /// </summary>
     public void StartThrowProgress()
     {
         if (!gameObject.activeInHierarchy) return;
-        StartSequence(ThrowCycle());
+        StopSequence(_cycle);
+        _cycle = StartSequence(ThrowCycle());
     }
+
+    /// <summary>True while a throw cycle runs.</summary>
+    public bool IsThrowCycleRunning => _cycle is { IsRunning: true };
 
     /// <summary>Aborts the draw: no arrow leaves, none is counted, and a fresh pass waits for the next touch.</summary>
     public void CancelAimState()

@@ -55,15 +55,7 @@ public class ArcherContentTests
     {
         using var host = new HeadlessHost();
         var content = Content(host);
-        var holder = SceneObject.CreateDetached("Upgrades");
-        var upgrades = holder.AddComponent<UpgradeSystem>();
-        upgrades.stabilityPriceList = content.GetAsset<SharedIntList>("stabilityPriceList");
-        upgrades.arrowSpeedPriceList = content.GetAsset<SharedIntList>("arrowSpeedPriceList");
-        upgrades.focusPriceList = content.GetAsset<SharedIntList>("focusPriceList");
-        upgrades.upgradeIncrementList = content.GetAsset<SharedIntList>("upgradeIncrementList");
-        upgrades.maxUpgradePoint = content.GetAsset<SharedInt>("maxUpgradePoint");
-        upgrades.stabilityLimitWorst = content.GetAsset<SharedFloatConstant>("stabilityLimitWorst");
-        upgrades.stabilityLimitBest = content.GetAsset<SharedFloatConstant>("stabilityLimitBest");
+        var upgrades = content.GetPrefab("archer_upgrades")!.Instantiate().GetComponent<UpgradeSystem>()!;
         Assert.Empty(upgrades.DataFaults());
         Assert.Equal(100, upgrades.maxUpgradePoint!.Value);
 
@@ -81,6 +73,17 @@ public class ArcherContentTests
         Assert.True(content.GetAsset<SharedFloatConstant>("stabilityLimitBest")!.Value > content.GetAsset<SharedFloatConstant>("stabilityLimitWorst")!.Value);
         Assert.True(content.GetAsset<SharedFloatConstant>("focusLimitBest")!.Value > content.GetAsset<SharedFloatConstant>("focusLimitWorst")!.Value);
         Assert.True(content.GetAsset<SharedFloatConstant>("arrowSpeedLimitBest")!.Value > content.GetAsset<SharedFloatConstant>("arrowSpeedLimitWorst")!.Value);
+
+        // the first bow, not yet upgraded, with one mission's pay
+        upgrades.availableBows!.Add(new BowData { index = 0, upgradeData = new UpgradeData() });
+        upgrades.money!.SetValue(pay + 50);
+        host.Step();
+        Assert.True(upgrades.IsUpgradeAvailable());
+        Assert.Equal(0.6f + 0.1f * 1.9f, upgrades.focusFactor!.Value, 4);
+        Assert.Equal(1f + 0.1f * 3f, upgrades.stabilityFactor!.Value, 4);
+        Assert.Equal(40f + 0.1f * 50f, upgrades.arrowSpeedFactor!.Value, 4);
+        upgrades.UpgradeStability(false);
+        Assert.Equal(1f + 0.16f * 3f, upgrades.stabilityFactor.Value, 4);
     }
 
     /// <summary>The archer gallery: the shipped archer on a range, shooting at dummies with no mission around it.</summary>

@@ -271,4 +271,31 @@ public class ThrowCycleTests
         var toFocus = Vector3.Normalize(rig.focus.position - rig.player.transform.position);
         Assert.True(Vector3.Dot(rig.player.transform.forward, toFocus) > 0.9999f);
     }
+
+    [Fact]
+    public void In_the_menu_the_archer_stands_on_its_stand_point()
+    {
+        using var rig = new ArcherRig();
+        var stand = new SceneObject("Stand").transform;
+        stand.position = new Vector3(3, 0, -2);
+        stand.rotation = MathQ.Euler(0, 150, 0);
+        rig.player.playerUpgradeStandPoint = stand;
+        rig.player.SetMenuPosition();
+        Assert.Equal(stand.position, rig.player.transform.position);
+        Assert.True(MathQ.Angle(stand.rotation, rig.player.transform.rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void Starting_the_cycle_twice_still_releases_one_arrow_a_touch()
+    {
+        using var rig = new ArcherRig();
+        rig.BeginStep();
+        rig.player.StartThrowProgress();
+        rig.Take();
+        rig.Press(Centre);
+        rig.Hold(Centre, 1.1f);
+        rig.Lift(Centre);
+        Assert.Single(rig.Take(), l => l == "throw Arrow");
+        Assert.True(rig.player.IsThrowCycleRunning);
+    }
 }
