@@ -1,5 +1,6 @@
 using Quiver.Engine;
 using Quiver.Engine.UI;
+using Quiver.Game.Enemies;
 using Quiver.Game.Flow;
 
 namespace Quiver.Game.Meta;
@@ -16,6 +17,9 @@ public sealed class HealthBar : Component
     private int _baseHealth;
     private Tween? _drain;
     private IntSignal? _observed;
+
+    // a bar on a target reads the target's own health cell, not a copy of its own
+    protected override void OnCreated() => HealthCell.Bind(this, health);
 
     protected override void OnFirstFrame()
     {

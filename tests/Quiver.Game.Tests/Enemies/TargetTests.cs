@@ -95,4 +95,22 @@ public class TargetTests
         Assert.Equal(int.MinValue, s.Health);
         Assert.Equal(1, rig.killCount.Value);
     }
+
+    [Fact]
+    public void AHealthBarOverATargetFollowsThatTargetsHealth()
+    {
+        using var rig = new ShotRig();
+        var s = rig.Soldier("Guard", new Vector3(0, 0, 10), health: 4);
+        var template = s.receiver.health!.variable!;
+        var barObj = SceneObject.CreateDetached("HealthBar");
+        var bar = barObj.AddComponent<Quiver.Game.Meta.HealthBar>();
+        bar.health = SharedIntRef.PerObject(template);
+        var front = SceneObject.CreateDetached("Front");
+        front.transform.SetParentWhileBuilding(barObj.transform);
+        bar.frontScrollbar = front.AddComponent<Quiver.Engine.UI.Image>();
+        barObj.Attach(null, s.root.transform);
+        rig.host.Step();
+        s.receiver.Hit(1);
+        Assert.Equal(0.75f, bar.frontScrollbar.fill, 3);
+    }
 }
