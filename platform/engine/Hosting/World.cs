@@ -31,6 +31,8 @@ public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
     private readonly List<IFrameSystem> _systems = new();
+    private IFrameSystem[] _systemsSnapshot = [];
+    private bool _systemsChanged;
     private readonly Dictionary<Type, object> _services = new();
     private double _physicsAccumulator;
     private bool _quitting;
@@ -87,10 +89,14 @@ public sealed class World : IDisposable
     public void AddSystem(IFrameSystem s)
     {
         _systems.Add(s);
-        _systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+        // stable: systems of one phase and order keep the order they were added in
+        var sorted = _systems.OrderBy(x => x.Phase).ThenBy(x => x.Order).ToList();
+        _systems.Clear();
+        _systems.AddRange(sorted);
+        _systemsChanged = true;
     }
 
-    public void RemoveSystem(IFrameSystem s) => _systems.Remove(s);
+    public void RemoveSystem(IFrameSystem s) { if (_systems.Remove(s)) _systemsChanged = true; }
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var s in _systems) if (s is T t) return t;
@@ -99,10 +105,13 @@ public sealed class World : IDisposable
 
     private void TickSystems(FramePhase phase, float dt)
     {
-        for (int i = 0; i < _systems.Count; i++)
+        // a system added or removed by a tick takes effect from the next phase, never mid-loop
+        if (_systemsChanged) { _systemsSnapshot = _systems.ToArray(); _systemsChanged = false; }
+        var systems = _systemsSnapshot;
+        for (int i = 0; i < systems.Length; i++)
         {
-            var s = _systems[i];
-            if (s.Phase != phase) continue;
+            var s = systems[i];
+            if (s.Phase != phase || _systemsChanged && !_systems.Contains(s)) continue;
             try { s.Tick(this, dt); }
             catch (Exception e) { ReportError(null, e); }
             Scheduler.RunSoon();

@@ -233,3 +233,30 @@ public class LifecycleTests
         Assert.Equal("after-seq", log[^1]);
     }
 }
+
+public class FrameSystemTests
+{
+    private sealed class Recorder(string name, FramePhase phase, List<string> log, Action? onTick = null) : IFrameSystem
+    {
+        public FramePhase Phase => phase;
+        public void Tick(World world, float deltaTime) { log.Add(name); onTick?.Invoke(); }
+    }
+
+    [Fact]
+    public void Systems_run_by_phase_and_one_added_mid_tick_waits_for_the_next_phase()
+    {
+        using var h = new HeadlessHost();
+        var log = new List<string>();
+        var w = h.World;
+        w.AddSystem(new Recorder("late", FramePhase.Late, log));
+        w.AddSystem(new Recorder("tween", FramePhase.Tweens, log, () =>
+        {
+            if (log.Count(x => x == "tween") == 1) w.AddSystem(new Recorder("tween2", FramePhase.Tweens, log));
+        }));
+        h.Step();
+        Assert.Equal(new[] { "tween", "late" }, log);
+        log.Clear();
+        h.Step();
+        Assert.Equal(new[] { "tween", "tween2", "late" }, log);
+    }
+}
