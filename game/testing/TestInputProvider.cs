@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+using Quiver.Game.Meta;
+using Quiver.Game.Player;
+
+namespace Quiver.Game.Testing;
+
+/// <summary>
+/// Input for test runs, in place of the live provider. Recording, it passes the pointer on as
+/// the live provider does and keeps a sample for every frame the pointer is held and one at
+/// each lift, counted in frames from the start of play; when a mission is won the samples
+/// become that level scene's recording. Replaying, it reports a level's recording frame by
+/// frame, so the archer cannot tell it from a finger, and after each won mission it clicks
+/// through the screens to the next one.
+/// </summary>
+public sealed class TestInputProvider : Component, IInputProvider
+{
+    public const string NoRecordText = "There is no auto play record for this scene";
+
+    /// <summary>Record mode when true, replay mode when false.</summary>
+    public bool isRecord;
+
+    private TestInputConfig? _testInputConfig;
+    private SharedBool? _isPlaying;
+    private BoolSignal? _playingEvent;
+    private Signal? _levelCompleteEvent;
+    private IntSignal? _levelCreateEvent;
+    private PointerEventRelay? _eventTrigger;
+    private IAutoplayMenu? _menu;
+    private List<InputRecordData> _data = new();
+    private int _dataIndex;
+    private int _startFrame;
+    private bool _registered;
+    private Sequence? _menuRun;
+
+    public Vector3 MousePosition { get; private set; }
+    public bool IsTouch { get; set; }
+
+    /// <summary>Frames since play last started.</summary>
+    public int RelativeFrame => Time.frameCount - _startFrame;
+    /// <summary>The recording being taken, or the one being replayed.</summary>
+    public IReadOnlyList<InputRecordData> Data => _data;
+    public TestInputConfig? Config => _testInputConfig;
+    /// <summary>The screens are being clicked through to the next mission.</summary>
+    public bool IsRunningMenus => _menuRun is { IsRunning: true };
+
+    /// <summary>Raised in record mode when a won mission's recording has been stored, with the scene name.</summary>
+    public event Action<string>? Recorded;
+
+    public void Init(TestInputConfig testInputConfig, SharedBool? isPlaying, Signal? levelCompleteEvent, IntSignal? levelCreateEvent,
+        PointerEventRelay? eventTrigger, IAutoplayMenu? menu)
+    {
+        Unregister();
+        _data = new List<InputRecordData>();
+        _testInputConfig = testInputConfig;
+        _isPlaying = isPlaying;
+        _levelCompleteEvent = levelCompleteEvent;
+        _levelCreateEvent = levelCreateEvent;
+        _eventTrigger = eventTrigger;
+        _menu = menu;
+
+        // without payload: a late handler with one would be handed an old level's creation at once
+        _levelCompleteEvent?.Register(OnLevelCompleted);
+        _levelCreateEvent?.Register(OnLevelCreated);
+        if (_isPlaying is not null)
+        {
+            _playingEvent = _isPlaying.ChangeEvent;
+            _playingEvent.Register(OnPlayStateChanged);
+        }
+        _registered = true;
+        if (_isPlaying is { Value: true }) _startFrame = Time.frameCount;
+
+        if (eventTrigger is null)
+        {
+            Log.Error($"{this}: no pointer relay to take over; only recorded input reaches the archer");
+            return;
+        }
+        // the same wiring as the live provider: the relay drives the touch state and nothing else
+        eventTrigger.entries.Clear();
+        var up = new PointerEventEntry(PointerEventType.PointerUp);
+        up.callback.AddListener(_ => OnPointerUp());
+        var down = new PointerEventEntry(PointerEventType.PointerDown);
+        down.callback.AddListener(_ => IsTouch = true);
+        eventTrigger.entries.Add(up);
+        eventTrigger.entries.Add(down);
+    }
+
+    /// <summary>The relay this provider took over, to hand back to live input.</summary>
+    public PointerEventRelay? EventTrigger => _eventTrigger;
+
+    protected override void OnDestroyed() => Unregister();
+
+    private void Unregister()
+    {
+        if (!_registered) return;
+        _levelCompleteEvent?.Unregister(OnLevelCompleted);
+        _levelCreateEvent?.Unregister(OnLevelCreated);
+        _playingEvent?.Unregister(OnPlayStateChanged);
+        _playingEvent = null;
+        _registered = false;
+    }
+
+    private void OnPointerUp()
+    {
+        IsTouch = false;
+        if (!isRecord || _isPlaying is not { Value: true }) return;
+        var p = Input.mousePosition;
+        MousePosition = new Vector3(p.X, p.Y, 0f);
+        _data.Add(new InputRecordData(RelativeFrame, MousePosition, false));
+    }
+
+    private void OnPlayStateChanged()
+    {
+        if (_isPlaying is { Value: true }) _startFrame = Time.frameCount;
+    }
+
+    private void OnLevelCreated()
+    {
+        if (isRecord)
+        {
+            IsTouch = false;
+            MousePosition = Vector3.Zero;
+            // a restarted attempt starts its own recording: samples of the lost one would replay
+            // out of step, their frames counted from another start
+            _data.Clear();
+            return;
+        }
+        _data.Clear();
+        _dataIndex = 0;
+        var name = CurrentSceneName();
+        var entry = name is null ? null : _testInputConfig?.Find(name);
+        if (entry is null)
+        {
+            LineInfo.Show(NoRecordText, 1f);
+            _menu?.BreakAutoPlay();
+            return;
+        }
+        _data.AddRange(entry.recordData);
+    }
+
+    private void OnLevelCompleted()
+    {
+        if (isRecord)
+        {
+            var name = CurrentSceneName();
+            if (name is null || _testInputConfig is null) { _data.Clear(); return; }
+            _testInputConfig.Replace(name, _data);
+            _data.Clear();
+            Recorded?.Invoke(name);
+            return;
+        }
+        StopSequence(_menuRun);
+        _menuRun = StartSequence(MenuRun());
+    }
+
+    protected override void OnFrame()
+    {
+        if (_isPlaying is not { Value: true }) return;
+        if (isRecord)
+        {
+            var p = Input.mousePosition;
+            MousePosition = new Vector3(p.X, p.Y, 0f);
+            if (IsTouch) _data.Add(new InputRecordData(RelativeFrame, MousePosition, true));
+            return;
+        }
+        // one sample a frame at most: a replay that fell behind catches up a frame at a time
+        if (_dataIndex < _data.Count)
+        {
+            var sample = _data[_dataIndex];
+            if (RelativeFrame < sample.frame) return;
+            IsTouch = sample.isTouch;
+            MousePosition = sample.mousePosition;
+            _dataIndex++;
+            return;
+        }
+        IsTouch = false;
+        MousePosition = Vector3.Zero;
+    }
+
+    /// <summary>After a won mission: through the result screen and the menus into the next mission's play.</summary>
+    private IEnumerator MenuRun()
+    {
+        var scenes = World.Scenes;
+        float delay = GlobalBinder.Instance?.levelCompleteDelay?.Value ?? 0f;
+        yield return Wait.Seconds(delay);
+        yield return Wait.Seconds(1f);
+
+        var result = scenes.FindObjectOfType<ResultPanel>(includeInactive: true);
+        if (result is not null)
+        {
+            yield return Wait.Until(() => !result || result.IsShown);
+            yield return Wait.Seconds(0.5f);
+            if (result) result.ButtonContinue();
+            yield return Wait.Seconds(1f);
+        }
+
+        var upgrade = scenes.FindObjectOfType<UpgradePage>(includeInactive: true);
+        if (upgrade is not null && upgrade.canvasGroup is { alpha: > 0f })
+        {
+            yield return Wait.Seconds(0.5f);
+            if (upgrade) upgrade.ButtonClose();
+        }
+        yield return Wait.Seconds(1f);
+
+        if (Services.Ads is PlaceholderAds { Current: not null } ads)
+        {
+            yield return Wait.Seconds(0.5f);
+            ads.Close();
+        }
+        yield return Wait.Seconds(1f);
+
+        scenes.FindObjectOfType<MainMenuManager>(includeInactive: true)?.ButtonPlay();
+        yield return Wait.Seconds(1f);
+
+        var loading = scenes.FindObjectOfType<LoadingPanel>(includeInactive: true);
+        if (loading?.CanvasGroup is { } cover) yield return Wait.Until(() => cover.alpha == 0f);
+        var lobby = scenes.FindObjectOfType<LobbyHudManager>(includeInactive: true);
+        if (lobby is null) yield break;
+        yield return Wait.Until(() => !lobby || lobby.IsShown);
+        if (lobby) lobby.ButtonTapToPlay();
+    }
+
+    /// <summary>The level scene the chapter manager loaded; without one, the active scene.</summary>
+    private string? CurrentSceneName()
+    {
+        var level = ChapterManager.Instance?.LevelScene;
+        if (level is not null) return level.Name;
+        var active = World.Scenes.ActiveScene;
+        return active.IsPersistent ? null : active.Name;
+    }
+}
