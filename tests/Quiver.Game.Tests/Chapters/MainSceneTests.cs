@@ -8,14 +8,15 @@ namespace Quiver.Game.Tests.Chapters;
 /// <summary>The shipped main scene and missions, from a fresh data folder to the lobby and the first step.</summary>
 public class MainSceneTests
 {
-    private const string Downloadable = "levels/outpost.json";
+    private const string Downloadable = "levels/c1_06_gate.json";
 
-    /// <summary>A save that has reached the second mission, the downloadable one.</summary>
-    private static void SaveAtSecondMission()
+    /// <summary>A save that has reached the sixth mission, the downloadable one.</summary>
+    private static void SaveAtDownloadableMission()
     {
         Prefs.SetInt("game_version", 4);
-        Prefs.SetString("player_data", "{\"money\":120,\"currentLevelIndex\":1,\"availableBows\":[{\"index\":0}],\"levelInfos\":[" +
-            "{\"chapterIndex\":0,\"levelIndex\":0,\"isChallenge1Completed\":true},{\"chapterIndex\":0,\"levelIndex\":1}]}");
+        var done = string.Concat(Enumerable.Range(0, 5).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
+        Prefs.SetString("player_data", "{\"money\":120,\"currentLevelIndex\":5,\"availableBows\":[{\"index\":0}],\"levelInfos\":[" +
+            done + "{\"chapterIndex\":0,\"levelIndex\":5}]}");
     }
 
     [Fact]
@@ -33,7 +34,7 @@ public class MainSceneTests
             Assert.Equal(0, announced);
             Assert.False(lobbyBeforeAnnouncement);
             Assert.False(rig.Menu.IsShown);
-            Assert.Equal("scenes/levels/training.json", rig.Chapters.LevelScene!.Path);
+            Assert.Equal("scenes/levels/chapter1/c1_01_sentry.json", rig.Chapters.LevelScene!.Path);
 
             // the player taps the lobby, as on screen
             var tapArea = rig.Lobby.GetComponentInChildren<Button>()!;
@@ -72,13 +73,13 @@ public class MainSceneTests
     public void WithNoServerTheDownloadableMissionComesFromTheCopyShippedWithTheGame()
     {
         using var rig = new MainSceneRig();
-        SaveAtSecondMission();
+        SaveAtDownloadableMission();
         Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         Assert.True(rig.StepUntil(() => rig.LevelReady));
         Assert.True(File.Exists(rig.CacheFile(Downloadable)));
         Assert.Equal(new FileInfo(Path.Combine(MainSceneRig.RemoteFolder, Downloadable)).Length, new FileInfo(rig.CacheFile(Downloadable)).Length);
-        Assert.Equal(2, rig.Chapters.CurrentLevel!.stepController!.paths.Count);
+        Assert.Equal(3, rig.Chapters.CurrentLevel!.stepController!.paths.Count);
     }
 
     [Fact]
@@ -86,7 +87,7 @@ public class MainSceneTests
     {
         using var server = new TestContentServer(MainSceneRig.RemoteFolder) { chunkDelayMs = 15 }.Start();
         using var rig = new MainSceneRig(server.BaseAddress);
-        SaveAtSecondMission();
+        SaveAtDownloadableMission();
         Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         var line = rig.Find<LoadingPanel>().infoText!;
@@ -113,7 +114,7 @@ public class MainSceneTests
     {
         using var server = new TestContentServer(MainSceneRig.RemoteFolder); // not started: nobody answers
         using var rig = new MainSceneRig(server.BaseAddress);
-        SaveAtSecondMission();
+        SaveAtDownloadableMission();
         Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         Assert.True(rig.StepUntil(() => rig.Retry.IsShown));
@@ -144,7 +145,7 @@ public class MainSceneTests
     {
         using var server = new TestContentServer(MainSceneRig.RemoteFolder) { fault = fault }.Start();
         using var rig = new MainSceneRig(server.BaseAddress);
-        SaveAtSecondMission();
+        SaveAtDownloadableMission();
         Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
         rig.Menu.ButtonPlay();
         Assert.True(rig.StepUntil(() => rig.Retry.IsShown));
