@@ -171,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             Position = Gl.V(pose.position),
             Target = Gl.V(pose.position + pose.forward),
             Up = Gl.V(pose.up),
-            FovY = pose.fieldOfView,
+            FovY = float.IsFinite(pose.fieldOfView) ? Math.Clamp(pose.fieldOfView, 1f, 179f) : 60f,
             Projection = CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(MathF.Max(0.01f, pose.nearClip), MathF.Max(pose.nearClip + 1f, pose.farClip));

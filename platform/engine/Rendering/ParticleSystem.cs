@@ -65,11 +65,34 @@ public sealed class ParticleSystem : Component
     public bool isPlaying => _emitting || _count > 0;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>Most particles one system keeps alive; content asking for more gets this many.</summary>
+    public const int ParticleLimit = 10_000;
+
     protected internal override void OnCreated()
     {
+        Sanitize();
         if (!string.IsNullOrEmpty(preset) && !ParticlePresets.Apply(this, preset))
             Log.Warning($"{gameObject.Path}: unknown particle preset \"{preset}\" (known: {string.Join(", ", ParticlePresets.Names)})");
         if (playOnCreated) Play();
+    }
+
+    // content can hold anything: keep the numbers usable so a bad value shows as a dull effect, not a fault
+    private void Sanitize()
+    {
+        static float F(float v, float fallback) => float.IsFinite(v) ? v : fallback;
+        maxParticles = Math.Clamp(maxParticles, 1, ParticleLimit);
+        burstCount = Math.Clamp(burstCount, 0, ParticleLimit);
+        duration = MathF.Max(0.01f, F(duration, 1f));
+        rateOverTime = Math.Clamp(F(rateOverTime, 0f), 0f, ParticleLimit);
+        lifetimeMin = MathF.Max(0.01f, F(lifetimeMin, 0.5f));
+        lifetimeMax = MathF.Max(lifetimeMin, F(lifetimeMax, 1f));
+        speedMin = F(speedMin, 1f); speedMax = F(speedMax, speedMin);
+        sizeMin = MathF.Max(0f, F(sizeMin, 0.1f)); sizeMax = MathF.Max(sizeMin, F(sizeMax, 0.2f));
+        endSizeFactor = MathF.Max(0f, F(endSizeFactor, 1f));
+        gravityModifier = F(gravityModifier, 0f);
+        drag = MathF.Max(0f, F(drag, 0f));
+        spreadAngle = Math.Clamp(F(spreadAngle, 25f), 0f, 180f);
+        shapeRadius = MathF.Max(0f, F(shapeRadius, 0f));
     }
 
     protected internal override void OnEnabled() => RenderRegistry.Of(World).Add(this);
@@ -98,7 +121,7 @@ public sealed class ParticleSystem : Component
     public void Emit(int n)
     {
         if (n <= 0) return;
-        int cap = Math.Max(1, maxParticles);
+        int cap = Math.Clamp(maxParticles, 1, ParticleLimit);
         if (_particles.Length < cap) Array.Resize(ref _particles, Math.Min(cap, Math.Max(_particles.Length * 2, Math.Min(cap, Math.Max(n, 16)))));
         var rnd = World.Random;
         var origin = transform.position;

@@ -46,9 +46,9 @@ public sealed class TrailRenderer : Component
     protected internal override void OnLateFrame()
     {
         _clock += World.Clock.FrameDeltaTime;
-        if (_points.Length != Math.Max(2, maxPoints))
+        if (_points.Length != Math.Clamp(maxPoints, 2, 1024))
         {
-            _points = new Vector3[Math.Max(2, maxPoints)];
+            _points = new Vector3[Math.Clamp(maxPoints, 2, 1024)];
             _born = new float[_points.Length];
             Clear();
         }

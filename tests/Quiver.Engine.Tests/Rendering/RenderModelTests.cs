@@ -158,9 +158,9 @@ public class RenderModelTests
             var o = SceneObject.CreateDetached("fx");
             var p = o.AddComponent<ParticleSystem>();
             p.preset = preset;
-            p.burstCount = -1;
+            p.sizeMin = p.sizeMax = 123f; // every preset sets its own size
             o.Attach();
-            Assert.Equal(known, p.burstCount >= 0);
+            Assert.Equal(known, p.sizeMin != 123f);
             Assert.Equal(known ? 0 : 1, warnings.Count(w => w.Contains(preset)));
         }
         finally { Log.RemoveSink(Sink); }
@@ -217,5 +217,27 @@ public class RenderModelTests
         // a copy made by the renderer for a tint stays that renderer's own
         head.gameObject.GetComponent<MeshRenderer>()!.material.color = Color.Red;
         Assert.Equal(look.skinColor, look.Rig.GetBone(HumanBone.LeftHand)!.gameObject.GetComponent<MeshRenderer>()!.DrawColor);
+    }
+
+    [Theory]
+    [InlineData(1_000_000_000, float.NaN, -5f)]
+    [InlineData(0, float.PositiveInfinity, 0f)]
+    [InlineData(-3, -1f, float.NaN)]
+    public void Bad_numbers_from_content_give_a_dull_effect_not_a_fault(int max, float lifetime, float size)
+    {
+        using var h = NewHost();
+        var o = SceneObject.CreateDetached("fx");
+        var p = o.AddComponent<ParticleSystem>();
+        p.maxParticles = max;
+        p.burstCount = 50;
+        p.lifetimeMin = p.lifetimeMax = lifetime;
+        p.sizeMin = p.sizeMax = size;
+        p.playOnCreated = true;
+        o.Attach();
+        Assert.InRange(p.particleCount, 1, ParticleSystem.ParticleLimit);
+        h.Step(5);
+        foreach (var q in p.Particles) Assert.True(float.IsFinite(q.lifetime) && q.size >= 0);
+        h.Step(200);
+        Assert.Equal(0, p.particleCount);
     }
 }
