@@ -29,6 +29,9 @@ public sealed class EnemyPatrol : Component
     private BoolSignal? _alarmEvent;
     private Signal? _levelEndEvent;
     private bool _stopped;
+    private bool _warned;
+    // made once: a patrol walks for the whole level and should not allocate at every point
+    private Wait? _untilRouted, _untilArrived, _atPoint, _atStart;
 
     public bool IsPatrolling => _patrol is { IsRunning: true };
 
@@ -67,7 +70,16 @@ public sealed class EnemyPatrol : Component
 
     private IEnumerator Patrol()
     {
-        yield return Wait.Seconds(beginDelay);
+        var mover = _move;
+        if (mover is not null)
+        {
+            // a point where the enemy already stands has nothing left to compute
+            _untilRouted ??= Wait.Until(() => mover.RemainingDistance > 0f || mover.Complete);
+            _untilArrived ??= Wait.Until(() => mover.Complete);
+        }
+        _atPoint ??= Wait.Seconds(crossWaitingDuration);
+        _atStart ??= Wait.Seconds(beginDelay);
+        yield return _atStart;
         var points = pointContainer?.List;
         while (true)
         {
@@ -80,14 +92,13 @@ public sealed class EnemyPatrol : Component
                     if (!_move.Move(point.position))
                     {
                         // a point off the walkable ground is passed over rather than waited on for ever
-                        Log.Warning($"{gameObject.Path}: patrol point {point.gameObject.Path} cannot be reached");
+                        if (!_warned) Log.Warning($"{gameObject.Path}: patrol point {point.gameObject.Path} cannot be reached");
+                        _warned = true;
                         continue;
                     }
-                    var mover = _move;
-                    // a point where the enemy already stands has nothing left to compute
-                    yield return Wait.Until(() => mover.RemainingDistance > 0f || mover.Complete);
-                    yield return Wait.Until(() => mover.Complete);
-                    yield return Wait.Seconds(crossWaitingDuration);
+                    yield return _untilRouted;
+                    yield return _untilArrived;
+                    yield return _atPoint;
                 }
             }
             if (!isLoop) break;

@@ -113,4 +113,21 @@ public class TargetTests
         s.receiver.Hit(1);
         Assert.Equal(0.75f, bar.frontScrollbar.fill, 3);
     }
+
+    [Fact]
+    public void ThePlayersReceiverLowersTheSharedPlayerHealthWithItsHistory()
+    {
+        using var rig = new ShotRig();
+        var playerHealth = new SharedInt { name = "playerHealth", initialValue = 3 };
+        var archer = new SceneObject("Archer") { tag = "Player" };
+        var receiver = archer.AddComponent<DamageReceiver>();
+        receiver.health = SharedIntRef.Of(playerHealth);
+        rig.host.Step();
+        var changes = new List<(int now, int before)>();
+        playerHealth.ChangeWithHistoryEvent.Register(c => changes.Add((c.value, c.previous)));
+        receiver.Hit(1);
+        receiver.Hit(1);
+        Assert.Equal([(2, 3), (1, 2)], changes);
+        Assert.Equal(1, playerHealth.Value);
+    }
 }
