@@ -10,7 +10,7 @@ public readonly record struct AnimatorCall(AnimatorCallKind Kind, string Name, f
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the humanoid rig of its object: parameters
 /// (triggers, bools, floats, ints), layers with weights and named states blended over short
-/// cross-fades. Each late frame it works out the pose and hands it to the rig, which sets it
+/// cross-fades. Each frame it works out the pose and hands it to the rig, which sets it
 /// on every bone that is not being simulated. What it was told is kept in <see cref="Calls"/>.
 /// </summary>
 public sealed class Animator : Component
@@ -59,9 +59,13 @@ public sealed class Animator : Component
         EnsureReady();
     }
 
-    protected internal override void OnLateFrame()
+    // posed in the frame's own pass, so a character's bones move once a frame together with
+    // whatever walks it, and casts later in the frame see the pose
+    protected internal override void OnFrame()
     {
         if (!EnsureReady()) return;
+        // the rig may be built after the animator came alive
+        _rig ??= GetComponent<HumanoidRig>() ?? GetComponentInChildren<HumanoidRig>();
         Evaluate(Time.deltaTime * speed);
     }
 
@@ -201,7 +205,7 @@ public sealed class Animator : Component
         for (int i = 0; i < _layers.Length; i++)
         {
             if (layer >= 0 && i != layer) continue;
-            int s = _layers[i].Data.states.FindIndex(x => x.name == stateName);
+            int s = IndexOf(_layers[i].Data.states, stateName);
             if (s < 0) continue;
             Enter(_layers[i], s, fade, normalized);
             return;
@@ -370,7 +374,7 @@ public sealed class Animator : Component
                 if (t.exitTime >= 0f && l.Normalized < t.exitTime) continue;
                 if (!Holds(t)) continue;
                 Consume(t);
-                int target = l.Data.states.FindIndex(s => s.name == t.to);
+                int target = IndexOf(l.Data.states, t.to);
                 if (target < 0) continue;
                 // a trigger asking for the state already playing is used up without a restart
                 if (any && target == l.Current) return;
@@ -378,6 +382,12 @@ public sealed class Animator : Component
                 return;
             }
         }
+    }
+
+    private static int IndexOf(List<AnimatorState> states, string name)
+    {
+        for (int i = 0; i < states.Count; i++) if (states[i].name == name) return i;
+        return -1;
     }
 
     private bool Holds(AnimatorTransition t)

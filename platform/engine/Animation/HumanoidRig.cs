@@ -171,10 +171,23 @@ public sealed class HumanoidRig : Component
     {
         options ??= new HumanoidRigOptions();
         world ??= World.Current;
-        var p = options.proportions;
         var root = SceneObject.CreateDetached(options.name, world);
+        BuildInto(root, options);
+        return root;
+    }
+
+    /// <summary>
+    /// Gives an object the rig: a HumanoidRig and the bones under it. A live object gets live bones
+    /// at once; a detached one gets detached bones that come alive with it.
+    /// </summary>
+    public static HumanoidRig BuildInto(SceneObject root, HumanoidRigOptions? options = null)
+    {
+        options ??= new HumanoidRigOptions();
+        var world = root.World;
+        var p = options.proportions;
+        bool live = !root._detached;
+        var holder = live ? SceneObject.CreateDetached(root.name, world) : root;
         var rig = new HumanoidRig { bonePrefix = options.bonePrefix };
-        root.AddComponent(rig);
         int group = Interlocked.Increment(ref _nextGroup);
         float hip = p.HipHeight;
 
@@ -186,7 +199,7 @@ public sealed class HumanoidRig : Component
             o.transform.SetParentRaw(parent);
             o.transform.localPosition = local;
             rig._bones[(int)b] = o.transform;
-            var body = new RigidBody { isKinematic = true, mass = MathF.Max(0.2f, p.mass * RigProportions.MassShare(b)), drag = 0.3f, angularDrag = 3f, sleepThreshold = 0.5f };
+            var body = new RigidBody { isKinematic = true, mass = MathF.Max(0.2f, p.mass * RigProportions.MassShare(b)), drag = 0.3f, angularDrag = 3f, sleepThreshold = 0.5f, sleepDelay = 0.5f };
             o.AddComponent(body);
             rig._bodies[(int)b] = body;
             return o.transform;
@@ -215,7 +228,7 @@ public sealed class HumanoidRig : Component
         var down = -Vector3.UnitY;
         var up = Vector3.UnitY;
 
-        var hips = Bone(HumanBone.Hips, root.transform, new Vector3(0, hip, 0));
+        var hips = Bone(HumanBone.Hips, holder.transform, new Vector3(0, hip, 0));
         Box(hips, new Vector3(0, 0.04f, 0), new Vector3(p.hipsWidth, 0.2f, p.torsoDepth * 0.9f));
 
         var spine = Bone(HumanBone.Spine, hips, new Vector3(0, 0.1f, 0));
@@ -273,8 +286,11 @@ public sealed class HumanoidRig : Component
         }
         rig._bound = true;
 
-        if (!string.IsNullOrEmpty(options.animatorController))
+        root.AddComponent(rig);
+        // on a live object the bones were built apart; hanging them under it brings them alive
+        if (live) hips.gameObject.Attach(null, root.transform);
+        if (!string.IsNullOrEmpty(options.animatorController) && root.GetComponent<Animator>() is null)
             root.AddComponent(new Animator { controllerName = options.animatorController });
-        return root;
+        return rig;
     }
 }

@@ -29,7 +29,7 @@ public sealed class NavGrid
     private readonly float[] _f;
     private int _heapCount;
     private int _stamp;
-    private readonly List<int> _cellPath = new();
+    private readonly List<int> _cellPath = new(512);
 
     public NavGrid(Vector3 origin, int width, int depth, float cellSize, float stepHeight)
     {

@@ -23,8 +23,8 @@ public sealed class NavMeshAgent : Component
     public float baseOffset;
 
     private NavArea? _area;
-    private readonly List<Vector3> _corners = new();
-    private readonly List<float> _after = new();   // route length beyond each corner
+    private readonly List<Vector3> _corners = new(32);
+    private readonly List<float> _after = new(32);   // route length beyond each corner
     private int _next;
     private float _currentSpeed;
     private Vector3 _velocity;

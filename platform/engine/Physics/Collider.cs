@@ -52,7 +52,7 @@ public abstract class Collider : Component
         {
             if (_registered) PhysicsWorld.Of(World).SyncNow();
             if (_shape is null) return new Bounds(transform.TransformPoint(center), Vector3.Zero);
-            var b = _shape.WorldBoundingBox;
+            _shape.Tight(out var b);
             return Bounds.FromMinMax(b.Min.ToV(), b.Max.ToV());
         }
     }

@@ -20,6 +20,13 @@ public sealed partial class PhysicsWorld : IFrameSystem
 {
     internal const float MinimumSize = 0.001f;
     internal const float DefaultFriction = 0.6f;
+    // broad-phase slack for shapes the game moves by hand (animated bones, triggers on movers)
+    internal const float MovingMargin = 0.8f;
+    internal const float StaticMargin = 0.02f;
+    // the query grid's own slack for shapes moved by hand
+    private const float MovingGridSlack = 0.3f;
+    // how far a simulated shape may move before the query grid files it again
+    private const float GridSlack = 0.1f;
 
     private readonly World _world;
     private readonly JWorld _jw;
@@ -33,6 +40,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private readonly List<Collider> _scratchColliders = new();
     private readonly Dictionary<ulong, ColliderShape> _shapes = new();
     private readonly HashSet<(ulong, ulong)> _ignoredBodies = new();
+    private readonly QueryGrid _grid = new();
+    private readonly List<ColliderShape> _refit = new();
     private int _nextId;
     private bool _jointsDirty;
     private bool _disposed;
@@ -82,31 +91,64 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         if (_disposed || dt <= 0f) return;
         LastStep = dt;
-        PollSettings(dt);
-        SyncNow();
-        if (_jointsDirty) EnsureJoints();
+        Prof(0); PollSettings(dt);
+        Prof(1); SyncNow();
+        RefitTree();
+        Prof(2); if (_jointsDirty) EnsureJoints();
         ApplyPending(dt);
-        // the solver keeps steadier stacks at 60 Hz or finer
         _jw.SubstepCount = Math.Clamp((int)MathF.Ceiling(dt * 60f - 1e-3f), 1, 4);
-        _jw.Step(dt, multiThread: false);
+        Prof(3); _jw.Step(dt, multiThread: false);
         StepCount++;
-        WriteBack();
-        DeliverCollisions();
+        for (int ti = 0; ti < JTimes.Length; ti++) JTimes[ti] += _jw.DebugTimings[ti];
+        Prof(4); WriteBack();
+        Prof(5); DeliverCollisions();
         UpdateTriggers();
+        Prof(6);
+    }
+    public static long SlowMoves, TreeUpdates, FastMoves;
+    public static readonly double[] JTimes = new double[(int)JWorld.Timings.Last];
+    public static readonly double[] ProfMs = new double[8];
+    public static readonly long[] ProfAlloc = new long[8];
+    private long _pt, _pa; private int _pi = -1;
+    private void Prof(int i)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp(); long a = GC.GetAllocatedBytesForCurrentThread();
+        if (_pi >= 0) { ProfMs[_pi] += (t - _pt) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; ProfAlloc[_pi] += a - _pa; }
+        _pi = i == 6 ? -1 : i; _pt = t; _pa = a;
     }
 
+    /// <summary>
+    /// Picks up changed settings. Whether a body is kinematic is looked at every step (a death lets
+    /// a whole rig fall at once); the rarer settings and the colliders' sizes are looked over a
+    /// share at a time, so a change shows within a few steps, or at once after Collider.Refresh.
+    /// </summary>
     private void PollSettings(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++) ApplySettings(_bodies[i], dt);
-        for (int i = 0; i < _colliders.Count; i++)
+        int n = _bodies.Count;
+        for (int i = 0; i < n; i++)
         {
-            var c = _colliders[i];
+            var rb = _bodies[i];
+            if (!rb._settingsKnown || rb.isKinematic != rb._appliedKinematic || dt != rb._appliedStep) ApplySettings(rb, dt);
+        }
+        for (int k = 0, m = Math.Min(n, PollBudget); k < m; k++)
+        {
+            if (_bodyCursor >= n) _bodyCursor = 0;
+            ApplySettings(_bodies[_bodyCursor++], dt);
+        }
+        int cn = _colliders.Count;
+        for (int k = 0, m = Math.Min(cn, PollBudget); k < m; k++)
+        {
+            if (_colliderCursor >= cn) _colliderCursor = 0;
+            var c = _colliders[_colliderCursor++];
             if (c.Signature(c.transform.lossyScale) != c._signature) _changed.Add(c);
         }
         if (_changed.Count == 0) return;
         foreach (var c in _changed) OnColliderChanged(c);
         _changed.Clear();
     }
+
+    private const int PollBudget = 256;
+    private int _bodyCursor, _colliderCursor;
 
     private readonly List<Collider> _changed = new();
 
@@ -117,6 +159,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         bool kinematic = rb.isKinematic;
         if (!rb._settingsKnown || kinematic != rb._appliedKinematic)
         {
+            bool switched = rb._settingsKnown;
             rb._appliedKinematic = kinematic;
             if (kinematic)
             {
@@ -134,6 +177,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 rb._writtenPosition = jb.Position;
                 rb._writtenRotation = jb.Orientation;
             }
+            if (switched) SetMargins(jb, kinematic ? MovingMargin : 0f);
         }
         if (rb.mass != rb._appliedMass) SetMass(rb);
         if (!rb._settingsKnown || rb.useGravity != rb._appliedGravity)
@@ -159,7 +203,24 @@ public sealed partial class PhysicsWorld : IFrameSystem
             float t = float.IsFinite(rb.sleepThreshold) ? Math.Max(0f, rb.sleepThreshold) : 0.3f;
             jb.DeactivationThreshold = (t, t);
         }
+        if (rb.sleepDelay != rb._appliedSleepDelay)
+        {
+            rb._appliedSleepDelay = rb.sleepDelay;
+            float d = float.IsFinite(rb.sleepDelay) ? Math.Clamp(rb.sleepDelay, 0.05f, 60f) : 1f;
+            jb.DeactivationTime = TimeSpan.FromSeconds(d);
+        }
         rb._settingsKnown = true;
+    }
+
+    private void SetMargins(JBody jb, float margin)
+    {
+        for (int i = 0; i < jb.Shapes.Count; i++)
+        {
+            if (jb.Shapes[i] is not ColliderShape s) continue;
+            s.Margin = margin;
+            s.UpdateWorldBoundingBox(0f);
+            _jw.DynamicTree.Update(s);
+        }
     }
 
     private static float DampingFactor(float drag, float dt)
@@ -217,9 +278,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
         _writeList.Clear();
         foreach (var rb in _bodies)
         {
+            // kinematic bodies follow their transforms; only the simulated ones are written back
+            if (rb._appliedKinematic) continue;
             var jb = rb._jb;
-            if (jb is null || jb.MotionType == MotionType.Static) continue;
-            if (jb.MotionType == MotionType.Kinematic && jb.Velocity.LengthSquared() == 0f && jb.AngularVelocity.LengthSquared() == 0f) continue;
+            if (jb is null) continue;
             if (jb.Position.Equals(rb._writtenPosition) && jb.Orientation.Equals(rb._writtenRotation)) continue;
             _writeList.Add(rb);
         }
@@ -228,7 +290,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         // a resting body below one that moved is dragged along by its transform: put it back where it lies
         foreach (var rb in _bodies)
         {
-            if (rb._writing || rb._jb is not { MotionType: MotionType.Dynamic }) continue;
+            if (rb._writing || rb._appliedKinematic || rb._jb is null) continue;
             for (var p = rb.transform.parent; p is not null; p = p.parent)
             {
                 if (p.Watcher is PhysicsNode { Body._writing: true })
@@ -258,6 +320,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 rb.transform.SetPositionAndRotation(pos, rot);
                 rb._writtenPosition = jb.Position;
                 rb._writtenRotation = jb.Orientation;
+                RefileMoved(rb);
             }
         }
         finally
@@ -295,14 +358,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             var c = node.Colliders[i];
             if (!c._registered) continue;
-            if (c.Signature(c.transform.lossyScale) != c._signature) { _changed.Add(c); continue; }
             if (c._ownBody is not null) PlaceOwn(c);
             else if (c._attached is { } owner && owner.gameObject != c.gameObject && RelativePoseChanged(c, owner)) RebuildBody(owner);
-        }
-        if (_changed.Count > 0)
-        {
-            for (int i = 0; i < _changed.Count; i++) OnColliderChanged(_changed[i]);
-            _changed.Clear();
         }
     }
 
@@ -336,6 +393,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             jb.Orientation = rot;
             rb._writtenPosition = pos;
             rb._writtenRotation = rot;
+            RefileMoved(rb);
         }
         else Move(jb, pos, rot);
     }
@@ -357,20 +415,57 @@ public sealed partial class PhysicsWorld : IFrameSystem
             // something rests on it: the full path wakes it
             jb.Position = pos;
             jb.Orientation = rot;
-            return;
         }
-        ref var d = ref jb.Data;
-        d.Position = pos;
-        d.Orientation = rot;
+        else
+        {
+            ref var d = ref jb.Data;
+            d.Position = pos;
+            d.Orientation = rot;
+        }
         var shapes = jb.Shapes;
         var tree = _jw.DynamicTree;
         for (int i = 0; i < shapes.Count; i++)
         {
-            var s = shapes[i];
-            s.UpdateWorldBoundingBox(0f);
-            var box = s.WorldBoundingBox;
+            if (shapes[i] is not ColliderShape s) continue;
+            s.Tight(out var tight);
+            s.SetBox(tight);
+            _grid.Moved(s, tight);
+            // the library's broad phase only hears of it when it leaves its slack there
             int ptr = ((IDynamicTreeProxy)s).NodePtr;
-            if (ptr < 0 || ptr >= tree.Nodes.Length || !tree.Nodes[ptr].ExpandedBox.Contains(in box)) tree.Update(s);
+            if (!s.NeedsRefit && (ptr < 0 || ptr >= tree.Nodes.Length || !tree.Nodes[ptr].ExpandedBox.Contains(in tight)))
+            {
+                s.NeedsRefit = true;
+                _refit.Add(s);
+            }
+            else FastMoves++;
+        }
+    }
+
+    /// <summary>Shapes moved by hand out of their broad-phase slack are filed again there before the step.</summary>
+    private void RefitTree()
+    {
+        var tree = _jw.DynamicTree;
+        for (int i = 0; i < _refit.Count; i++)
+        {
+            var s = _refit[i];
+            if (!s.NeedsRefit) continue;
+            s.NeedsRefit = false;
+            if (s.RigidBody is null) continue;
+            TreeUpdates++;
+            tree.Update(s);
+        }
+        _refit.Clear();
+    }
+
+    /// <summary>Simulated shapes that moved in the step are re-filed for queries.</summary>
+    private void RefileMoved(RigidBody rb)
+    {
+        var shapes = rb._jb!.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not ColliderShape s) continue;
+            s.Tight(out var tight);
+            _grid.Moved(s, tight);
         }
     }
 
@@ -448,7 +543,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         var jb = _jw.CreateRigidBody();
         jb.Tag = c;
-        var shape = new ColliderShape(c, c.CreateShape(scale, out var axis), (c.center * scale).ToJ(), axis.ToJMatrix());
+        var shape = new ColliderShape(c, c.CreateShape(scale, out var axis), (c.center * scale).ToJ(), axis.ToJMatrix())
+        {
+            Margin = c.isTrigger ? MovingMargin : StaticMargin,
+        };
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
         jb.Friction = DefaultFriction;
@@ -457,14 +555,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
         jb.Orientation = t.rotation.ToJ();
         c._ownBody = jb;
         c._shape = shape;
-        _shapes[shape.ShapeId] = shape;
+        Register(shape);
     }
 
     private void Unbuild(Collider c)
     {
         if (c._ownBody is { } own)
         {
-            if (c._shape is not null) _shapes.Remove(c._shape.ShapeId);
+            if (c._shape is not null) Unregister(c._shape);
             _jw.Remove(own);
             c._ownBody = null;
         }
@@ -525,7 +623,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         rb._colliders.Clear();
         if (jb is not null)
         {
-            for (int i = 0; i < jb.Shapes.Count; i++) _shapes.Remove(jb.Shapes[i].ShapeId);
+            for (int i = 0; i < jb.Shapes.Count; i++) Unregister(jb.Shapes[i]);
             jb.BeginCollide -= _onBeginCollide;
             _jw.Remove(jb);
         }
@@ -557,7 +655,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         var jb = rb._jb;
         if (jb is null) return;
-        for (int i = 0; i < jb.Shapes.Count; i++) _shapes.Remove(jb.Shapes[i].ShapeId);
+        for (int i = 0; i < jb.Shapes.Count; i++) Unregister(jb.Shapes[i]);
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         var bt = rb.transform;
         var p = bt.position;
@@ -580,11 +678,13 @@ public sealed partial class PhysicsWorld : IFrameSystem
         foreach (var c in rb._colliders)
         {
             var baseShape = c.CreateShape(c.transform.lossyScale, out var axis);
-            var shape = new ColliderShape(c, baseShape, (c._relPosition - com).ToJ(), (c._relRotation * axis).ToJMatrix());
+            var shape = new ColliderShape(c, baseShape, (c._relPosition - com).ToJ(), (c._relRotation * axis).ToJMatrix())
+            {
+                Margin = rb.isKinematic ? MovingMargin : 0f,
+            };
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c._shape = shape;
             c._ownBody = null;
-            _shapes[shape.ShapeId] = shape;
         }
         SetMass(rb);
         var pos = (p + Vector3.Transform(com, r)).ToJ();
@@ -592,6 +692,23 @@ public sealed partial class PhysicsWorld : IFrameSystem
         jb.Orientation = r.ToJ();
         rb._writtenPosition = pos;
         rb._writtenRotation = jb.Orientation;
+        for (int i = 0; i < jb.Shapes.Count; i++) Register(jb.Shapes[i]);
+    }
+
+    private void Register(RigidBodyShape shape)
+    {
+        if (shape is not ColliderShape s) return;
+        _shapes[s.ShapeId] = s;
+        s.Tight(out var tight);
+        _grid.Insert(s, tight, s.Margin >= MovingMargin ? MovingGridSlack : GridSlack);
+    }
+
+    private void Unregister(RigidBodyShape shape)
+    {
+        if (shape is not ColliderShape s) return;
+        _shapes.Remove(s.ShapeId);
+        _grid.Remove(s);
+        s.NeedsRefit = false;
     }
 
     // ---------------------------------------------------------------- joints
@@ -667,6 +784,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         if (a is not ColliderShape sa || b is not ColliderShape sb) return true;
         if (sa.RigidBody == sb.RigidBody) return false;
+        // two bodies that nothing simulates never push each other; a body made dynamic is re-filed
+        // at once (SetMargins) and then finds its pairs again
+        if (sa.RigidBody?.MotionType != MotionType.Dynamic && sb.RigidBody?.MotionType != MotionType.Dynamic) return false;
         var ca = sa.Owner;
         var cb = sb.Owner;
         // triggers never push; their overlaps are found by the trigger pass

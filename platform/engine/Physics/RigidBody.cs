@@ -23,6 +23,8 @@ public sealed class RigidBody : Component
     public float friction = PhysicsWorld.DefaultFriction;
     /// <summary>Below this speed (units and radians per second) for a second, a body may sleep.</summary>
     public float sleepThreshold = 0.3f;
+    /// <summary>How long a body must stay below the sleep threshold before it sleeps, in seconds.</summary>
+    public float sleepDelay = 1f;
 
     internal Jitter2.Dynamics.RigidBody? _jb;
     internal PhysicsNode? _node;
@@ -36,7 +38,7 @@ public sealed class RigidBody : Component
     internal bool _pending;
     internal float _appliedMass = float.NaN, _appliedDrag = float.NaN, _appliedAngularDrag = float.NaN, _appliedStep;
     internal bool _appliedKinematic, _appliedGravity, _settingsKnown;
-    internal float _appliedSleep = float.NaN, _appliedFriction = float.NaN;
+    internal float _appliedSleep = float.NaN, _appliedFriction = float.NaN, _appliedSleepDelay = float.NaN;
     internal JVector _writtenPosition;
     internal JQuaternion _writtenRotation;
 
