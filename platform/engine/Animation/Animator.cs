@@ -289,6 +289,8 @@ public sealed class Animator : Component
                 l.Fade = l.FadeDuration > 0f ? l.Fade + dt / l.FadeDuration : 1f;
                 if (l.Fade >= 1f) { l.Fade = 1f; l.Previous = -1; }
             }
+            // a layer at no weight keeps its clock but is not sampled
+            if (i > 0 && l.Weight <= 0f) continue;
             SampleState(state, l.Normalized, l.Pose, ref l.Hips);
             if (l.Previous >= 0)
             {

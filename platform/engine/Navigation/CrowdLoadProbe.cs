@@ -15,6 +15,8 @@ public sealed class CrowdLoadProbe : Component
     public int patrolPoints = 3;
     public float waitSeconds = 1f;
     public float eyeHeight = 1.65f;
+    /// <summary>Height on the target that is looked at (its chest, not its feet).</summary>
+    public float targetHeight = 1.1f;
     public float castRadius = 0.2f;
     public int castMask = Physics.AllLayers;
     /// <summary>Seconds of game time before it falls; below 0 it never does.</summary>
@@ -71,7 +73,7 @@ public sealed class CrowdLoadProbe : Component
         if (target is not null)
         {
             var eye = transform.position + Vector3.UnitY * eyeHeight;
-            var to = target.position - eye;
+            var to = target.position + Vector3.UnitY * targetHeight - eye;
             float d = to.Length();
             if (d > 1e-3f && Physics.SphereCast(eye, castRadius, to / d, out var hit, d + 1f, castMask, QueryTriggers.Ignore) && hit.transform == target)
                 seenFrames++;

@@ -50,11 +50,8 @@ public sealed partial class PhysicsWorld
         _sweepPost = static _ => false;
     }
 
-    public static long PreCalls, PostCalls, Casts, Exact;
-
     private bool Wanted(ColliderShape s)
     {
-        PreCalls++;
         var c = s.Owner;
         if (!c._registered) return false;
         if (c.isTrigger && !_qTriggers) return false;
@@ -101,9 +98,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool Test(ColliderShape s)
     {
-        Exact++;
         if (!s.Sweep(_qOrigin, _qDirection, _qLength, _qRadius, out float t, out var point, out var normal)) return false;
-        PostCalls++;
         var hit = new PhysicsHit { collider = s.Owner, distance = t, point = point.ToV(), normal = normal.ToV() };
         if (_qCollect) _qHits.Add(hit);
         else if (!_qHasBest || t < _qBest.distance || (t == _qBest.distance && s.Owner._id < _qBest.collider._id))
@@ -201,7 +196,6 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(radius >= 0f) || !float.IsFinite(radius) || !Begin(origin, ref direction, ref maxDistance, layerMask, triggers)) return false;
         _qCollect = false;
-        Casts++;
         Cast(MathF.Max(radius, 1e-4f));
         hit = _qBest;
         return _qHasBest;

@@ -91,32 +91,19 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         if (_disposed || dt <= 0f) return;
         LastStep = dt;
-        Prof(0); PollSettings(dt);
-        Prof(1); SyncNow();
+        PollSettings(dt);
+        SyncNow();
         RefitTree();
-        Prof(2); if (_jointsDirty) EnsureJoints();
+        if (_jointsDirty) EnsureJoints();
         ApplyPending(dt);
+        // the solver keeps steadier stacks at 60 Hz or finer
         _jw.SubstepCount = Math.Clamp((int)MathF.Ceiling(dt * 60f - 1e-3f), 1, 4);
-        Prof(3); _jw.Step(dt, multiThread: false);
+        _jw.Step(dt, multiThread: false);
         StepCount++;
-        for (int ti = 0; ti < JTimes.Length; ti++) JTimes[ti] += _jw.DebugTimings[ti];
-        Prof(4); WriteBack();
-        Prof(5); DeliverCollisions();
+        WriteBack();
+        DeliverCollisions();
         UpdateTriggers();
-        Prof(6);
     }
-    public static long SlowMoves, TreeUpdates, FastMoves;
-    public static readonly double[] JTimes = new double[(int)JWorld.Timings.Last];
-    public static readonly double[] ProfMs = new double[8];
-    public static readonly long[] ProfAlloc = new long[8];
-    private long _pt, _pa; private int _pi = -1;
-    private void Prof(int i)
-    {
-        long t = System.Diagnostics.Stopwatch.GetTimestamp(); long a = GC.GetAllocatedBytesForCurrentThread();
-        if (_pi >= 0) { ProfMs[_pi] += (t - _pt) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; ProfAlloc[_pi] += a - _pa; }
-        _pi = i == 6 ? -1 : i; _pt = t; _pa = a;
-    }
-
     /// <summary>
     /// Picks up changed settings. Whether a body is kinematic is looked at every step (a death lets
     /// a whole rig fall at once); the rarer settings and the colliders' sizes are looked over a
@@ -437,7 +424,6 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 s.NeedsRefit = true;
                 _refit.Add(s);
             }
-            else FastMoves++;
         }
     }
 
@@ -451,7 +437,6 @@ public sealed partial class PhysicsWorld : IFrameSystem
             if (!s.NeedsRefit) continue;
             s.NeedsRefit = false;
             if (s.RigidBody is null) continue;
-            TreeUpdates++;
             tree.Update(s);
         }
         _refit.Clear();

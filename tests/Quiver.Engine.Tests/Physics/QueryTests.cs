@@ -6,7 +6,8 @@ namespace Quiver.Engine.Tests.Physics;
 
 public class QueryTests
 {
-    public enum Kind { Ray, Sphere }
+    /// <summary>A ray, a thin sphere (the arrow, the eyes) and a wide one (walked through another path).</summary>
+    public enum Kind { Ray, Sphere, Wide }
 
     /// <summary>
     /// A lane along +Z from the origin: a trigger volume at z 2, a wall on layer 8 at z 4, a solid
@@ -36,6 +37,9 @@ public class QueryTests
         { Kind.Sphere, 0f, P.AllLayers & ~(1 << 8), QueryTriggers.Ignore, "Wall", 5.6f },
         { Kind.Sphere, 5.8f, P.AllLayers, QueryTriggers.Ignore, "Back", 3.8f },          // the sphere starts overlapping Wall
         { Kind.Sphere, -3f, P.AllLayers, QueryTriggers.Ignore, "Start", 2.2f },
+        { Kind.Wide, 0f, P.AllLayers, QueryTriggers.Collide, "Volume", 1.1f },        // radius 0.8
+        { Kind.Wide, 0f, P.AllLayers, QueryTriggers.Ignore, "LayerWall", 3.1f },
+        { Kind.Wide, 5.5f, P.AllLayers, QueryTriggers.Ignore, "Back", 3.6f },
     };
 
     [Theory, MemberData(nameof(Cases))]
@@ -44,15 +48,16 @@ public class QueryTests
         using var h = PhysicsScene.Host();
         Lane();
         var origin = new Vector3(0, 0, startZ);
+        float radius = kind switch { Kind.Sphere => 0.3f, Kind.Wide => 0.8f, _ => 0f };
         bool hit = kind == Kind.Ray
             ? P.Raycast(origin, Vector3.UnitZ, out var h1, 50f, mask, triggers)
-            : P.SphereCast(origin, 0.3f, Vector3.UnitZ, out h1, 50f, mask, triggers);
+            : P.SphereCast(origin, radius, Vector3.UnitZ, out h1, 50f, mask, triggers);
         if (expected is null) { Assert.False(hit); return; }
         Assert.True(hit);
         Assert.Equal(expected, h1.collider.name);
         Assert.Equal(distance, h1.distance, 3);
         Assert.Equal(-1f, h1.normal.Z, 3);
-        Assert.Equal(startZ + distance + (kind == Kind.Sphere ? 0.3f : 0f), h1.point.Z, 3);
+        Assert.Equal(startZ + distance + radius, h1.point.Z, 3);
     }
 
     [Fact]
@@ -162,6 +167,25 @@ public class QueryTests
         Assert.Equal(new[] { b, a }, P.OverlapSphere(Vector3.Zero, 1f, ~(1 << 9), QueryTriggers.Ignore).Select(c => c.gameObject));
         var list = new List<Collider>();
         Assert.Equal(4, P.OverlapSphere(Vector3.Zero, 1f, list));
+    }
+
+    [Fact]
+    public void Long_casts_from_far_away_and_wide_overlaps_find_what_they_should()
+    {
+        using var h = PhysicsScene.Host();
+        PhysicsScene.Ground(200f);
+        var far = PhysicsScene.Box("FarTower", new Vector3(80, 5, 80), new Vector3(2, 10, 2));
+        // an infinite ray from well outside everything, along a grid line
+        Assert.True(P.Raycast(new Vector3(80, 5, -500), Vector3.UnitZ, out var hit));
+        Assert.Same(far, hit.gameObject);
+        Assert.Equal(579f, hit.distance, 2);
+        Assert.True(P.Raycast(new Vector3(3, 100, 3), -Vector3.UnitY, out hit, float.PositiveInfinity, P.AllLayers, QueryTriggers.Ignore));
+        Assert.Equal("Ground", hit.collider.name);
+        Assert.Equal(100f, hit.distance, 3);
+        // a blast that covers the whole level finds everything once
+        var all = P.OverlapSphere(new Vector3(40, 0, 40), 150f);
+        Assert.Equal(2, all.Length);
+        Assert.Empty(P.OverlapSphere(new Vector3(60, 7, 60), 5f));
     }
 
     [Theory]
