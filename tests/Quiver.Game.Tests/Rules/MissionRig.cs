@@ -47,9 +47,15 @@ internal sealed class MissionRig : IDisposable
         mission.challenge.challenge1 = new ChallengeInfo { challengeType = ChallengeType.KillAllEnemies, goal = 7 };
         mission.challenge.challenge2 = new ChallengeInfo { challengeType = ChallengeType.Arrow, goal = 8 };
 
-        archer = BuildArcher();
         var op = world.Scenes.LoadSceneAsync("scenes/main.json");
         Assert.False(op.Failed, op.Error);
+        // this rig's archer stands in for the shipped one, whose cameras frame a real mission
+        Assert.True(host.StepUntil(() => op.IsDone, 60), "the main scene loads");
+        var shipped = world.Scenes.Find("Player");
+        Assert.NotNull(shipped);
+        SceneObject.Destroy(shipped);
+        host.Step();
+        archer = BuildArcher();
     }
 
     private T Asset<T>(string name) where T : DataAsset =>
