@@ -24,7 +24,11 @@ internal sealed unsafe class MeshBatch : IDisposable
     }
 
     private readonly WorldVertexCache _cache;
-    private readonly List<Chunk> _chunks = new();
+    // two sets of buffers, used in turn: software GL may still be drawing from last frame's,
+    // and writing into a buffer in use would wait for it
+    private readonly List<Chunk>[] _sets = { new(), new() };
+    private int _set;
+    private List<Chunk> _chunks;
     private readonly List<MeshRenderer> _pending = new();
     private readonly List<(Raylib_cs.Color color, Vector3 grow)> _overrides = new();
     private readonly List<(float d, MeshRenderer r)> _order = new();
@@ -36,7 +40,11 @@ internal sealed unsafe class MeshBatch : IDisposable
     private int _lastHash;
     private bool _built;
 
-    public MeshBatch(WorldVertexCache cache) => _cache = cache;
+    public MeshBatch(WorldVertexCache cache)
+    {
+        _cache = cache;
+        _chunks = _sets[0];
+    }
 
     public int VertexCount { get; private set; }
 
@@ -220,6 +228,8 @@ internal sealed unsafe class MeshBatch : IDisposable
         bool send = !Unchanged;
         if (send)
         {
+            _set ^= 1;
+            _chunks = _sets[_set];
             Build();
             _lastHash = _hash.ToHashCode();
             _built = true;
@@ -257,8 +267,11 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _chunks) if (c.vertexCapacity > 0) Free(c);
-        _chunks.Clear();
+        foreach (var set in _sets)
+        {
+            foreach (var c in set) if (c.vertexCapacity > 0) Free(c);
+            set.Clear();
+        }
     }
 }
 

@@ -103,7 +103,7 @@ internal sealed class PrimitiveMeshes : IDisposable
         /// <summary>Latitude-longitude shell in the unit box with caps capHeight tall and a straight band between; 0.5 is a sphere.</summary>
         public void Shell(float capHeight, int sides)
         {
-            int rings = sides >= 10 ? 8 : 6; // per full sphere, even
+            int rings = sides >= 14 ? 8 : sides >= 10 ? 6 : 4; // per full sphere, even; small parts need little
             float band = 0.5f - capHeight;
             var rows = new List<(float y, float r)>();
             for (int i = 0; i <= rings / 2; i++) { float th = i * MathF.PI / rings; rows.Add((band + MathF.Cos(th) * capHeight, MathF.Sin(th) * 0.5f)); }
