@@ -63,14 +63,17 @@ public sealed class ActiveRagdoll : Component
     {
         if (body is null || !body) return null;
         var r = body.GetComponentInParent<ActiveRagdoll>();
-        return r is not null && r._rig?.BoneOf(body) is not null ? r : null;
+        return r is not null && r.FindRig()?.BoneOf(body) is not null ? r : null;
     }
 
     protected internal override void OnCreated()
     {
-        _rig = GetComponent<HumanoidRig>() ?? GetComponentInChildren<HumanoidRig>(includeInactive: true);
+        FindRig();
         ApplyMode();
     }
+
+    // the rig may be built after this component came alive (a body built by content)
+    private HumanoidRig? FindRig() => _rig ??= GetComponent<HumanoidRig>() ?? GetComponentInChildren<HumanoidRig>(includeInactive: true);
 
     /// <summary>
     /// A blow to one bone: the pin weight drops by unpin × <see cref="unpinPerHit"/> and the bone is
@@ -78,7 +81,7 @@ public sealed class ActiveRagdoll : Component
     /// </summary>
     public void Hit(RigidBody bone, float unpin, Vector3 force, Vector3 point)
     {
-        if (_rig?.BoneOf(bone) is null) return;
+        if (FindRig()?.BoneOf(bone) is null) return;
         if (state == PuppetState.Alive && _balance != BalanceState.Fallen && float.IsFinite(unpin) && unpin > 0f)
         {
             pinWeight = MathF.Max(0f, pinWeight - unpin * unpinPerHit);
@@ -102,7 +105,7 @@ public sealed class ActiveRagdoll : Component
 
     protected internal override void OnPhysicsStep()
     {
-        if (_rig is null) return;
+        if (FindRig() is null) return;
         ApplyMode();
         if (state == PuppetState.Dead)
         {

@@ -21,6 +21,7 @@ public abstract class Collider : Component
     internal RigidBody? _attached;
     internal PhysicsNode? _node;
     internal int _id;
+    internal int _index = -1;
     internal int _ignoreGroup;
     internal ShapeSignature _signature;
     internal bool _registered;

@@ -350,6 +350,19 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
     }
 
+    /// <summary>Removes at an index by moving the last item there: unloading a big level stays linear.</summary>
+    private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        if ((uint)index >= (uint)list.Count) return;
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
     private static int Depth(Transform t)
     {
         int d = 0;
@@ -414,9 +427,17 @@ public sealed partial class PhysicsWorld : IFrameSystem
         for (int i = 0; i < shapes.Count; i++)
         {
             if (shapes[i] is not ColliderShape s) continue;
-            s.Tight(out var tight);
-            s.SetBox(tight);
-            _grid.Moved(s, tight);
+            // the box around the shape's bounding sphere is quick to get and is all the broad
+            // phase needs; the query grid works out the exact box only when the shape leaves its slack
+            s.Bounding(out var centre, out float reach);
+            var around = new JBoundingBox(centre - new JVector(reach), centre + new JVector(reach));
+            s.SetBox(around);
+            if (!_grid.StillFiled(s, around))
+            {
+                s.Tight(out var exact);
+                _grid.Moved(s, exact);
+            }
+            var tight = around;
             // the library's broad phase only hears of it when it leaves its slack there
             int ptr = ((IDynamicTreeProxy)s).NodePtr;
             if (!s.NeedsRefit && (ptr < 0 || ptr >= tree.Nodes.Length || !tree.Nodes[ptr].ExpandedBox.Contains(in tight)))
@@ -478,6 +499,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         var node = NodeFor(c.gameObject);
         node.Colliders.Add(c);
         c._node = node;
+        c._index = _colliders.Count;
         _colliders.Add(c);
         if (c.isTrigger) _triggers.Add(c);
         SyncNow();
@@ -487,10 +509,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
     internal void Remove(Collider c)
     {
         if (!c._registered) return;
+        if (_disposed) { c._registered = false; return; }
         EndTriggerPairs(c);
         Unbuild(c);
         c._registered = false;
-        _colliders.Remove(c);
+        SwapRemove(_colliders, c._index, static (x, i) => x._index = i);
+        c._index = -1;
         _triggers.Remove(c);
         if (c._node is { } node)
         {
@@ -578,6 +602,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         jb.Tag = rb;
         jb.BeginCollide += _onBeginCollide;
         rb._jb = jb;
+        rb._index = _bodies.Count;
         _bodies.Add(rb);
         // solid colliders below that now find this body first move over to it
         _scratchColliders.Clear();
@@ -601,6 +626,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     internal void Remove(RigidBody rb)
     {
         if (!rb._registered) return;
+        if (_disposed) { rb._registered = false; return; }
         rb._registered = false;
         var jb = rb._jb;
         _scratchColliders.Clear();
@@ -624,7 +650,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         foreach (var c in _scratchColliders)
             if (c._registered && c.isTrigger && c._attached == rb) c._attached = c.FindBody();
         _scratchColliders.Clear();
-        _bodies.Remove(rb);
+        SwapRemove(_bodies, rb._index, static (x, i) => x._index = i);
+        rb._index = -1;
         rb._force = rb._impulse = rb._torque = rb._angularImpulse = rb._angularVelocityChange = Vector3.Zero;
         if (rb._node is { } node)
         {
@@ -709,6 +736,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     internal void Remove(CharacterJoint j)
     {
         if (!j._registered) return;
+        if (_disposed) { j._registered = false; return; }
         j._registered = false;
         _joints.Remove(j);
         DropConstraints(j);

@@ -102,6 +102,15 @@ internal sealed class QueryGrid
                 }
     }
 
+    /// <summary>Whether a box known to hold the shape still lies within where it is filed.</summary>
+    public bool StillFiled(ColliderShape s, in JBoundingBox holds)
+    {
+        if (!s.Filed) return false;
+        var lo = holds.Min - new JVector(MaxRadius);
+        var hi = holds.Max + new JVector(MaxRadius);
+        return lo.X >= s.GridMin.X && lo.Y >= s.GridMin.Y && lo.Z >= s.GridMin.Z && hi.X <= s.GridMax.X && hi.Y <= s.GridMax.Y && hi.Z <= s.GridMax.Z;
+    }
+
     /// <summary>Re-files a shape only when it has moved out of its slack.</summary>
     public void Moved(ColliderShape s, in JBoundingBox tight)
     {

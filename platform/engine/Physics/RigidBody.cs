@@ -33,6 +33,7 @@ public sealed class RigidBody : Component
     internal bool _registered;
     internal bool _writing;
     internal int _id;
+    internal int _index = -1;
     internal int _depth;
     internal Vector3 _force, _impulse, _torque, _angularImpulse, _angularVelocityChange;
     internal bool _pending;

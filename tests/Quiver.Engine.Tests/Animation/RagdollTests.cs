@@ -195,6 +195,21 @@ public class ActiveRagdollTests
     }
 
     [Fact]
+    public void A_puppet_made_before_its_body_finds_the_rig_once_content_builds_it()
+    {
+        using var h = RigScene.Host();
+        RigScene.Ground();
+        var o = new SceneObject("Tank");
+        var puppet = o.AddComponent<ActiveRagdoll>();
+        o.AddComponent(new HumanoidBody { animatorController = "soldier" });
+        h.StepSeconds(1f);
+        var rig = o.GetComponent<HumanoidRig>()!;
+        Assert.False(rig.IsKinematic);
+        Assert.Same(puppet, ActiveRagdoll.Of(rig.GetBody(HumanBone.Head)));
+        Assert.InRange(rig.GetBone(HumanBone.Head)!.position.Y, 1.5f, 1.75f);
+    }
+
+    [Fact]
     public void A_bone_body_leads_back_to_its_active_ragdoll()
     {
         var (h, root, rig, puppet, _) = Unit();
