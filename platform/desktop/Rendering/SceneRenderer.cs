@@ -487,6 +487,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _casterBatch.Dispose();
         _meshes.Dispose();
         Raylib.UnloadShader(_litBatched);
+        // the materials' map arrays are ours; their shaders go below
+        foreach (var m in new[] { _litMat, _batchMat, _depthMat, _shellMat }) Raylib.MemFree(m.Maps);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);

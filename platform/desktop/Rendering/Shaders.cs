@@ -110,10 +110,10 @@ internal static class Shaders
                 if (METALLIC > 0.01 || SMOOTHNESS > 0.45) {
                     vec3 h = normalize(L + v);
                     float shin = mix(8.0, 128.0, SMOOTHNESS);
-                    float spec = pow(max(dot(n, h), 0.0), shin) * mix(0.04, 1.0, METALLIC) * (0.25 + SMOOTHNESS);
-                    vec3 specCol = mix(vec3(1.0), base.rgb, METALLIC);
+                    float highlight = pow(max(dot(n, h), 0.0), shin) * mix(0.04, 1.0, METALLIC) * (0.25 + SMOOTHNESS);
+                    vec3 highlightColor = mix(vec3(1.0), base.rgb, METALLIC);
                     // metals pick up the sky a little
-                    col += base.rgb * ambSky * 0.35 * METALLIC + specCol * spec * sunColor * sh;
+                    col += base.rgb * ambSky * 0.35 * METALLIC + highlightColor * highlight * sunColor * sh;
                 }
             }
             col += EMISSION;
