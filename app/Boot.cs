@@ -40,7 +40,8 @@ public sealed class Boot
             return boot;
         }
         var op = world.Scenes.LoadSceneAsync(scene);
-        if (op.Failed) boot.Error = op.Error;
+        if (op.Failed) { boot.Error = op.Error; return boot; }
+        if (o.Bot || o.Autoplay) boot._outcome = BotCommand.Install(host, o, boot.Content);
         return boot;
     }
 

@@ -18,7 +18,7 @@ public static class PlayCommand
 
         IHost host = o.Headless
             ? new HeadlessHost(o.Seed, dataDir, width: o.Width, height: o.Height)
-            : new DesktopHost(new DesktopOptions { Width = o.Width, Height = o.Height, FpsCap = o.FpsCap, ScreenshotPath = o.Screenshot, Seed = o.Seed, DataDir = dataDir });
+            : new DesktopHost(new DesktopOptions { Width = o.Width, Height = o.Height, FpsCap = o.FpsCap, ScreenshotPath = o.Screenshot, Seed = o.Seed, DataDir = dataDir, ScriptedPointer = o.Bot || o.Autoplay });
         if (o.Headless && o.Screenshot is not null)
             Console.Error.WriteLine("quiver: --screenshot needs the window; the headless run draws nothing");
 

@@ -13,7 +13,7 @@ public static class QuiverCommandLine
 
     public const string Usage =
         "usage: quiver [--data-dir DIR] [--headless] [--frames N] [--scene PATH] [--window WxH] [--fps-cap N] " +
-        "[--bot [--missions N]] [--autoplay] [--screenshot FILE] [--seed N] [--content-server URL]\n" +
+        "[--bot [--missions N] [--record]] [--autoplay] [--screenshot FILE] [--seed N] [--content-server URL]\n" +
         "       quiver validate [--content DIR]\n" +
         "       quiver bench [--level PATH] [--frames N]\n" +
         "       quiver sounds --out DIR";
@@ -28,13 +28,14 @@ public static class QuiverCommandLine
         var fpsCap = new Option<int>("--fps-cap") { Description = "frame cap; 0 lifts it" };
         var bot = new Option<bool>("--bot") { Description = "the playtest bot plays" };
         var missions = new Option<int>("--missions") { Description = "missions the bot plays" };
+        var record = new Option<bool>("--record") { Description = "with --bot: keep the input of won missions as recordings in content/recordings" };
         var autoplay = new Option<bool>("--autoplay") { Description = "replay recorded input" };
         var screenshot = new Option<string?>("--screenshot") { Description = "write a PNG of the last frame" };
         var seed = new Option<int>("--seed") { Description = "fix every random draw" };
         var contentServer = new Option<string?>("--content-server") { Description = "base address of downloadable missions" };
 
         var root = new RootCommand("Quiver, an archery action game");
-        foreach (var o in new Option[] { dataDir, headless, frames, scene, window, fpsCap, bot, missions, autoplay, screenshot, seed, contentServer })
+        foreach (var o in new Option[] { dataDir, headless, frames, scene, window, fpsCap, bot, missions, record, autoplay, screenshot, seed, contentServer })
             root.Add(o);
 
         int code = Ok;
@@ -49,6 +50,7 @@ public static class QuiverCommandLine
                 FpsCap = Opt(r, fpsCap),
                 Bot = r.GetValue(bot),
                 Missions = Opt(r, missions),
+                Record = r.GetValue(record),
                 Autoplay = r.GetValue(autoplay),
                 Screenshot = r.GetValue(screenshot),
                 Seed = Opt(r, seed),
@@ -63,7 +65,9 @@ public static class QuiverCommandLine
             if (opts.Frames is < 0) { code = Bad("--frames must be 0 or more"); return; }
             if (opts.FpsCap is < 0) { code = Bad("--fps-cap must be 0 or more"); return; }
             if (opts.Missions is < 1) { code = Bad("--missions must be 1 or more"); return; }
-            if (opts.Missions is not null && !opts.Bot) { code = Bad("--missions goes with --bot"); return; }
+            if (opts.Missions is not null && !opts.Bot && !opts.Autoplay) { code = Bad("--missions goes with --bot or --autoplay"); return; }
+            if (opts.Record && !opts.Bot) { code = Bad("--record goes with --bot"); return; }
+            if (opts.Bot && opts.Autoplay) { code = Bad("--bot and --autoplay are two different runs; choose one"); return; }
             if (opts.ContentServer is not null && !Uri.TryCreate(opts.ContentServer, UriKind.Absolute, out var u) | (u is not null && u.Scheme is not ("http" or "https")))
             { code = Bad($"--content-server wants an http or https address; got \"{opts.ContentServer}\""); return; }
             code = PlayCommand.Run(opts);
@@ -132,6 +136,7 @@ public sealed class PlayOptions
     public int? FpsCap;
     public bool Bot;
     public int? Missions;
+    public bool Record;
     public bool Autoplay;
     public string? Screenshot;
     public int? Seed;

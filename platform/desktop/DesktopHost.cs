@@ -32,6 +32,7 @@ public sealed class DesktopHost : IHost
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
+        _input.ReadPointer = !options.ScriptedPointer;
         World = new World(options.Seed, string.IsNullOrWhiteSpace(options.DataDir) ? null : options.DataDir);
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;

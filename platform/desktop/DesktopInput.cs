@@ -35,6 +35,9 @@ internal sealed class DesktopInput
     public bool FocusSeen { get; private set; }
     public bool Focused { get; private set; }
 
+    /// <summary>Off: the pointer is left to whoever scripts it.</summary>
+    public bool ReadPointer { get; set; } = true;
+
     public void Poll(World world, int height, out bool toggleFullScreen, out bool screenshot)
     {
         bool focused = Raylib.IsWindowFocused();

@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public bool Antialiasing { get; set; }
     /// <summary>Side of the sun's shadow map in texels.</summary>
     public int ShadowMapSize { get; set; } = 1024;
+    /// <summary>The pointer is the game's own (the playtest bot); the window's mouse does not move it.</summary>
+    public bool ScriptedPointer { get; set; }
     public int MinWidth { get; set; } = 640;
     public int MinHeight { get; set; } = 360;
 }

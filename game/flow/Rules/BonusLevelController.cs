@@ -30,6 +30,7 @@ public sealed class BonusLevelController : Component
     protected override void OnFirstFrame()
     {
         _level = GetComponent<Level>();
+        if (_level is not null) _level.onStepStarted += OnStepStarted;
         _binder = GlobalBinder.Instance;
         if (_binder is null)
         {
@@ -46,6 +47,7 @@ public sealed class BonusLevelController : Component
 
     protected override void OnDestroyed()
     {
+        if (_level is not null) _level.onStepStarted -= OnStepStarted;
         if (_binder is null) return;
         _binder.levelCreateEvent?.Unregister(OnLevelCreate);
         _binder.throwEvent?.Unregister(OnThrowArrow);
@@ -61,6 +63,22 @@ public sealed class BonusLevelController : Component
         _binder?.arrowRange?.SetValue(customArrowRange);
         _binder?.arrowSpeed?.SetValue(customArrowSpeed);
         BowManager.Instance?.EquipBow(BonusBowIndex);
+    }
+
+    // each step's draws start as on an ordinary mission: run to the step's point, then shoot;
+    // without this the archer of an ambush would never raise the bow
+    private void OnStepStarted(LevelStep step) =>
+        Delay.Call(BasicLevelController.StepReactionDelay, () => RunToStep(step), this, realTime: true);
+
+    private static void RunToStep(LevelStep step)
+    {
+        var player = Archer.Instance;
+        if (player is null || !step) return;
+        player.SetCurrentLevelStep(step);
+        player.SetRunState();
+        var runner = step.GetComponent<MovementPointController>();
+        if (runner is null) { player.StartThrowProgress(); return; }
+        runner.Run(player.transform, player.runSpeed, () => { if (player) player.StartThrowProgress(); });
     }
 
     private void OnThrowArrow(SceneObject? arrow)

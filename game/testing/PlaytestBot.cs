@@ -1,0 +1,502 @@
+using System.Globalization;
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Enemies;
+using Quiver.Game.Flow;
+using Quiver.Game.Meta;
+using Quiver.Game.Player;
+using Archer = Quiver.Game.Player.Player;
+
+namespace Quiver.Game.Testing;
+
+/// <summary>
+/// Plays missions the way a player does, through the pointer alone: it taps the buttons it sees
+/// where hit testing finds them, and shoots by pressing over the touch area, waiting out the
+/// draw, dragging until its target sits under the crosshair and lifting the finger. What it
+/// reads of the game is what a player sees: the screens that are up, the outlined targets of the
+/// step, where they stand on screen. It writes one line per mission and a last line with the tally.
+/// It runs at the end of each frame and sets the pointer for the next one.
+/// </summary>
+public sealed class PlaytestBot : IFrameSystem
+{
+    public const float MissionTimeLimit = 600f;
+    public const float ScreenTimeLimit = 120f;
+    public const int RetryTapLimit = 3;
+
+    private enum Shot { Waiting, Drawing, Aiming, Released }
+
+    private readonly World _world;
+    private readonly int _missions;
+    private readonly Action<string> _print;
+    private readonly List<string> _lines = new();
+
+    private Vector2 _pointer;
+    private bool _pressed;
+    private Button? _tapping;
+    private int _tapFrames;
+    private float _idleSince;
+    private int _retryTaps;
+
+    private bool _inMission;
+    private double _missionStart;
+    private int _missionIndex = -1;
+    private Shot _shot;
+    private float _shotTimer;
+    private float _readySince = -1f;
+    private Enemy? _target;
+    private bool _aimHead;
+    private Vector3 _lastTargetPos;
+    private Vector3 _targetVelocity;
+    private int _alignedFrames;
+    private Vector3 _intercept;
+    private bool _hasIntercept;
+    /// <summary>Seconds ahead of a walking target where the crosshair waits for it.</summary>
+    private const float InterceptLead = 0.9f;
+
+    public PlaytestBot(World world, int missions, Action<string> print)
+    {
+        _world = world;
+        _missions = Math.Max(1, missions);
+        _print = print;
+        _pointer = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.5f);
+    }
+
+    public FramePhase Phase => FramePhase.Late;
+    /// <summary>After the cameras and the UI layout, so what it reads is this frame's picture.</summary>
+    public int Order => 5000;
+
+    public bool Finished { get; private set; }
+    public int Played { get; private set; }
+    public int Won { get; private set; }
+    public IReadOnlyList<string> Lines => _lines;
+    /// <summary>0 when every mission played was won; 1 otherwise.</summary>
+    public int ExitCode => Finished && Won == _missions ? 0 : 1;
+    /// <summary>Game seconds spent inside missions, from the tap to play to the end.</summary>
+    public double GameSecondsPlayed { get; private set; }
+
+    public event Action? Done;
+    /// <summary>Told of every shot the bot takes, for finding out why a mission goes wrong.</summary>
+    public Action<string>? Trace { get; set; }
+
+    public void Tick(World world, float deltaTime)
+    {
+        if (Finished) return;
+        float now = (float)world.Clock.UnscaledTime;
+        if (_tapping is not null) ContinueTap();
+        else Decide(now);
+        world.Input.SetPointer(_pointer, _pressed);
+    }
+
+    // ---- screens ----
+
+    private void Decide(float now)
+    {
+        var scenes = _world.Scenes;
+        var binder = GlobalBinder.Instance;
+        var dead = DeadPanel.Instance;
+        var retry = scenes.FindObjectOfType<MessagePanel>(includeInactive: true);
+        var result = scenes.FindObjectOfType<ResultPanel>(includeInactive: true);
+
+        if (_inMission && binder?.isPlaying is { Value: true } && Time.time - _missionStart > MissionTimeLimit)
+        {
+            End($"mission {_missionIndex + 1}: not won within ten minutes of game time");
+            return;
+        }
+
+        if (retry is { IsShown: true })
+        {
+            if (now - _idleSince < 2f) return;
+            if (_retryTaps >= RetryTapLimit) { End("stuck: the retry panel stays up (the mission cannot be downloaded)"); return; }
+            if (TapButton(retry.retryButton)) _retryTaps++;
+            return;
+        }
+        if (dead is { IsShown: true })
+        {
+            if (_inMission) FinishMission(won: false, dead.infoText?.text ?? "");
+            if (Finished) return;
+            if (now - _idleSince > 0.5f) TapButton(FindVisible("RESTART"));
+            return;
+        }
+        if (result is { IsShown: true })
+        {
+            if (_inMission) FinishMission(won: true, "");
+            if (Finished) return;
+            // the screen fades in; a tap before it takes input would be lost
+            if (now - _idleSince > 1f) TapButton(FindVisible("CONTINUE"));
+            return;
+        }
+        if (_inMission && binder?.isPlaying is { Value: true })
+        {
+            PlayShot(now);
+            _idleSince = now;
+            return;
+        }
+
+        var loading = scenes.FindObjectOfType<LoadingPanel>(includeInactive: true);
+        if (loading is { IsShown: true } || ChapterManager.Instance is { IsBusy: true }) { _idleSince = now; return; }
+
+        var upgrade = scenes.FindObjectOfType<UpgradePage>(includeInactive: true);
+        var lobby = scenes.FindObjectOfType<LobbyHudManager>(includeInactive: true);
+        var menu = scenes.FindObjectOfType<MainMenuManager>(includeInactive: true);
+        if (upgrade is { IsShown: true })
+        {
+            if (now - _idleSince > 0.5f) TapButton(FindVisible("CLOSE"));
+        }
+        else if (lobby is { IsShown: true } && loading?.CanvasGroup is not { alpha: > 0.01f })
+        {
+            if (now - _idleSince > 0.5f && TapButton(lobby.GetComponentInChildren<Button>()))
+                BeginMission();
+        }
+        else if (menu is { IsShown: true })
+        {
+            if (now - _idleSince > 0.5f) TapButton(FindVisible("PLAY"));
+        }
+        else if (now - _idleSince > ScreenTimeLimit)
+        {
+            End($"stuck: no screen the bot can leave for {ScreenTimeLimit:0} s");
+        }
+    }
+
+    private Button? FindVisible(string label) => UiSystem.Of(_world).FindButton(label);
+
+    /// <summary>Presses and lifts over a button, but only where hit testing finds that button on top.</summary>
+    private bool TapButton(Button? button)
+    {
+        if (button is null || !button.isActiveAndEnabled || !button.interactable) return false;
+        var ui = UiSystem.Of(_world);
+        ui.UpdateLayout();
+        var at = RectTransform.Of(button.gameObject).WorldCenter();
+        var hit = ui.Raycast(at);
+        if (hit is null || hit.Value.gameObject.GetComponentInParent<Button>() != button) return false;
+        _tapping = button;
+        _tapFrames = 0;
+        _pointer = at;
+        _pressed = true;
+        return true;
+    }
+
+    private void ContinueTap()
+    {
+        _tapFrames++;
+        if (_tapFrames == 1) { _pressed = false; return; }
+        _tapping = null;
+        _idleSince = (float)_world.Clock.UnscaledTime;
+    }
+
+    // ---- missions ----
+
+    private void BeginMission()
+    {
+        _inMission = true;
+        _missionStart = Time.timeAsDouble;
+        _missionIndex = CurrentIndex();
+        _shot = Shot.Waiting;
+        _readySince = -1f;
+        _retryTaps = 0;
+    }
+
+    private static int CurrentIndex() => (ChapterManager.Instance?.currentLevelIndex?.Value ?? 0);
+
+    private void FinishMission(bool won, string why)
+    {
+        _inMission = false;
+        _pressed = false;
+        _shot = Shot.Waiting;
+        double seconds = Time.timeAsDouble - _missionStart;
+        GameSecondsPlayed += seconds;
+        Played++;
+        var data = ChapterManager.Instance?.dataManager;
+        var info = data is not null && _missionIndex >= 0 && _missionIndex < data.levelInfos.Count ? data.levelInfos[_missionIndex] : null;
+        int arrows = Archer.Instance?.ArrowSpentCount ?? 0;
+        string where = info is null ? "" : $" (chapter {info.chapterIndex + 1}, mission {info.levelIndex + 1})";
+        string line;
+        if (won)
+        {
+            Won++;
+            line = string.Format(CultureInfo.InvariantCulture, "mission {0}{1}: won in {2:0.0} s of game time, {3} arrows, {4} stars",
+                _missionIndex + 1, where, seconds, arrows, info?.StarCount ?? 0);
+        }
+        else
+        {
+            line = string.Format(CultureInfo.InvariantCulture, "mission {0}{1}: lost (\"{2}\") after {3:0.0} s of game time, {4} arrows",
+                _missionIndex + 1, where, why, seconds, arrows);
+        }
+        Write(line);
+        if (Played >= _missions) End(null);
+    }
+
+    private void Write(string line)
+    {
+        _lines.Add(line);
+        _print(line);
+    }
+
+    private void End(string? why)
+    {
+        if (why is not null) Write(why);
+        Write($"missions completed: {Won}/{_missions}");
+        Finished = true;
+        _pressed = false;
+        Done?.Invoke();
+    }
+
+    // ---- shooting ----
+
+    private void PlayShot(float now)
+    {
+        var archer = Archer.Instance;
+        if (archer is null) return;
+        var dt = Time.unscaledDeltaTime;
+        switch (_shot)
+        {
+            case Shot.Waiting:
+                _pressed = false;
+                if (!Ready(archer)) { _readySince = -1f; return; }
+                if (_readySince < 0f) _readySince = now;
+                if (now - _readySince < 0.25f) return;
+                _target = ChooseTarget(archer, out _aimHead);
+                if (_target is null) return;
+                _lastTargetPos = _target.transform.position;
+                _targetVelocity = Vector3.Zero;
+                _pointer = PressPoint();
+                if (!OverTouchArea(_pointer)) return;
+                _pressed = true;
+                Trace?.Invoke($"t={Time.time:0.00} press at {_pointer} for {_target.gameObject.name} ({(_aimHead ? "head" : "body")})");
+                _shot = Shot.Drawing;
+                _shotTimer = 0f;
+                return;
+
+            case Shot.Drawing:
+                _shotTimer += dt;
+                TrackTarget(dt);
+                if (archer.aimMode is { Value: true }) { _shot = Shot.Aiming; _shotTimer = 0f; _alignedFrames = 0; _hasIntercept = false; return; }
+                if (_shotTimer > 3f) { _pressed = false; _shot = Shot.Released; _shotTimer = 0f; }
+                return;
+
+            case Shot.Aiming:
+                _shotTimer += dt;
+                TrackTarget(dt);
+                if (_target is null || _target.IsDead || !_target)
+                {
+                    // someone else's arrow got there first: pick again without letting go
+                    _target = ChooseTarget(archer, out _aimHead);
+                    if (_target is null) { _pressed = false; _shot = Shot.Released; _shotTimer = 0f; return; }
+                    _lastTargetPos = _target.transform.position;
+                    _targetVelocity = Vector3.Zero;
+                }
+                Aim(archer);
+                return;
+
+            case Shot.Released:
+                _pressed = false;
+                _shotTimer += dt;
+                if (archer.aimMode is not { Value: true } && archer.holding is not { Value: true } && _shotTimer > 0.1f)
+                {
+                    _shot = Shot.Waiting;
+                    _readySince = -1f;
+                }
+                return;
+        }
+    }
+
+    /// <summary>The archer stands waiting for a touch: in position, nothing in the air, no slow motion.</summary>
+    private static bool Ready(Archer archer)
+    {
+        if (archer.isIdle is not { Value: true } || archer.holding is { Value: true } || archer.aimMode is { Value: true }) return false;
+        var binder = GlobalBinder.Instance;
+        if (binder?.isBulletTime is { Value: true }) return false;
+        var step = archer.CurrentLevelStep;
+        if (step is null || step.State != LevelStep.StepState.Active) return false;
+        var runner = step.GetComponent<MovementPointController>();
+        if (runner is { IsRunning: true }) return false;
+        return step.Targets.Count > 0;
+    }
+
+    private Vector2 PressPoint()
+    {
+        float w = _world.Screen.Width, h = _world.Screen.Height;
+        var p = new Vector2(w * 0.5f, h * 0.45f);
+        // start where the drag will have room: opposite the side the target is on
+        if (_target is not null)
+        {
+            var s = MainCamera.WorldToScreenPoint(AimPoint());
+            if (s.Z > 0)
+            {
+                var off = new Vector2(s.X, s.Y) - new Vector2(w * 0.5f, h * 0.5f);
+                p -= Vector2.Clamp(off * 0.5f, new Vector2(-w * 0.2f, -h * 0.15f), new Vector2(w * 0.2f, h * 0.15f));
+            }
+        }
+        return p;
+    }
+
+    private bool OverTouchArea(Vector2 p)
+    {
+        var hit = UiSystem.Of(_world).Raycast(p);
+        return hit is not null && hit.Value.gameObject.GetComponentInParent<PointerEventRelay>() is not null;
+    }
+
+    private void TrackTarget(float dt)
+    {
+        if (_target is null || !_target || dt <= 0f) return;
+        var p = _target.transform.position;
+        var v = (p - _lastTargetPos) / dt;
+        _lastTargetPos = p;
+        _targetVelocity = Vector3.Lerp(_targetVelocity, v, 0.3f);
+    }
+
+    private void Aim(Archer archer)
+    {
+        float w = _world.Screen.Width, h = _world.Screen.Height;
+        var point = AimPoint();
+        var origin = archer.arrowPoint is { } ap ? ap.transform.position : MainCamera.position;
+        float speed = MathF.Max(GlobalBinder.Instance?.arrowSpeed?.Value ?? 60f, 1f);
+        // where the target will be when the arrow gets there (the arrow leaves a frame after the lift)
+        float flight = Vector3.Distance(origin, point) / speed + Time.deltaTime;
+        var lead = point + _targetVelocity * flight;
+        bool moving = _targetVelocity.LengthSquared() > 0.04f;
+        if (moving)
+        {
+            // a walking target is not chased: the crosshair waits on its way and the finger lifts as it walks in
+            var ahead = Vector3.Dot(lead - _intercept, _targetVelocity);
+            if (!_hasIntercept || ahead > 0.3f) { _intercept = point + _targetVelocity * (InterceptLead + flight); _hasIntercept = true; }
+        }
+        else _hasIntercept = false;
+        // the arrow leaves the bow toward what the camera's centre meets: its line, not the camera's,
+        // decides the hit, which matters when the centre meets nothing behind a walking target
+        var cross = ArrowCrossing(origin, lead);
+        var goal = _hasIntercept ? _intercept : lead;
+        var st = MainCamera.WorldToScreenPoint(goal);
+        var sc = MainCamera.WorldToScreenPoint(ArrowCrossing(origin, goal));
+        if (st.Z <= 0f || sc.Z <= 0f) { Let(); return; }
+        var off = new Vector2(st.X - sc.X, st.Y - sc.Y);
+        float miss = Vector3.Distance(cross, lead);
+        bool onTarget = miss < (_aimHead ? 0.06f : 0.1f) && (moving || CastHits(archer));
+        _alignedFrames = onTarget ? _alignedFrames + 1 : 0;
+        if (_alignedFrames >= (moving ? 1 : 2) || _shotTimer > 5f)
+        {
+            Trace?.Invoke($"t={Time.time:0.00} release after {_shotTimer:0.00} s, miss {miss:0.000} m, moving {moving}, cast hits {CastHits(archer)}");
+            Let();
+            return;
+        }
+
+        // the aim turns with the finger's travel and catches up over a few frames: move part of the way
+        var next = _pointer + off * 0.3f;
+        float m = h * PlayerAimController.EdgeMarginPerHeight + 12f;
+        next = Vector2.Clamp(next, new Vector2(m, m), new Vector2(w - m, h - m));
+        if (OverTouchArea(next)) _pointer = next;
+    }
+
+    private void Let()
+    {
+        _pressed = false;
+        _shot = Shot.Released;
+        _shotTimer = 0f;
+    }
+
+    /// <summary>The point of the arrow's line, were it let go now, nearest to <paramref name="target"/>.</summary>
+    private static Vector3 ArrowCrossing(Vector3 origin, Vector3 target)
+    {
+        var pose = MainCamera.pose;
+        float range = GlobalBinder.Instance?.arrowRange?.Value ?? 120f;
+        var aim = Physics.SphereCast(pose.position, 0.03f, pose.forward, out var hit, range, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)
+            ? hit.point
+            : pose.position + pose.forward * (range * 0.5f);
+        var dir = aim - origin;
+        if (dir.LengthSquared() < 1e-8f) return origin;
+        dir = Vector3.Normalize(dir);
+        return origin + dir * Vector3.Dot(target - origin, dir);
+    }
+
+    /// <summary>Whether an arrow let go now would meet the chosen part of the chosen target.</summary>
+    private bool CastHits(Archer archer)
+    {
+        var pose = MainCamera.pose;
+        if (!Physics.SphereCast(pose.position, 0.03f, pose.forward, out var hit, 200f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)) return false;
+        var receiver = hit.collider.gameObject.GetComponentInParent<DamageReceiver>();
+        if (receiver is null || _target is null || receiver.gameObject != _target.gameObject) return false;
+        return !_aimHead || hit.collider.gameObject.name.EndsWith("head", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private Vector3 AimPoint() => _target is null ? Vector3.Zero : PartPoint(_target, _aimHead);
+
+    private static Vector3 PartPoint(Enemy enemy, bool head)
+    {
+        var rig = enemy.GetComponent<SoldierModel>()?.Rig;
+        var bone = rig?.GetBone(head ? HumanBone.Head : HumanBone.Chest);
+        if (bone is not null) return bone.TransformPoint(new Vector3(0f, head ? 0.11f : 0.12f, 0f));
+        return enemy.transform.position + new Vector3(0f, head ? 1.72f : 1.35f, 0f);
+    }
+
+    /// <summary>
+    /// A living target of the step that can be hit: its head where it shows, else its body. Where
+    /// the mission asks for a piercing shot, one standing in front of another comes first;
+    /// otherwise the one nearest the current aim.
+    /// </summary>
+    private Enemy? ChooseTarget(Archer archer, out bool head)
+    {
+        head = true;
+        var step = archer.CurrentLevelStep;
+        if (step is null) return null;
+        var eye = archer.transform.position + new Vector3(0f, 1.6f, 0f);
+        var forward = archer.transform.forward;
+        bool wantPiercing = WantsPiercing();
+        Enemy? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var enemy in step.Targets)
+        {
+            if (enemy is null || !enemy || enemy.IsDead) continue;
+            if (enemy.GetComponent<IHostage>() is not null) continue;
+            bool h = true;
+            if (!Visible(eye, enemy, true)) { if (!Visible(eye, enemy, false)) continue; h = false; }
+            var to = PartPoint(enemy, h) - eye;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), forward), -1f, 1f));
+            float score = angle + to.Length() * 0.002f;
+            if (wantPiercing && h && HasOneBehind(eye, enemy, step)) score -= 10f;
+            if (score < bestScore) { bestScore = score; best = enemy; head = h; }
+        }
+        return best;
+    }
+
+    private static bool Visible(Vector3 eye, Enemy enemy, bool head)
+    {
+        var point = PartPoint(enemy, head);
+        var dir = point - eye;
+        float d = dir.Length();
+        if (d < 0.01f) return true;
+        if (!Physics.Raycast(eye, dir / d, out var hit, d + 0.5f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)) return false;
+        var receiver = hit.collider.gameObject.GetComponentInParent<DamageReceiver>();
+        return receiver is not null && receiver.gameObject == enemy.gameObject;
+    }
+
+    private static bool HasOneBehind(Vector3 eye, Enemy front, LevelStep step)
+    {
+        var a = PartPoint(front, true);
+        var dir = Vector3.Normalize(a - eye);
+        foreach (var other in step.Targets)
+        {
+            if (other == front || !other || other.IsDead) continue;
+            var b = PartPoint(other, true);
+            float along = Vector3.Dot(b - a, dir);
+            if (along <= 0f || along > Arrow.PiercingScanLength) continue;
+            var side = (b - a) - dir * along;
+            if (side.Length() < 0.12f) return true;
+        }
+        return false;
+    }
+
+    private bool WantsPiercing()
+    {
+        var chapters = ChapterManager.Instance;
+        var data = chapters?.dataManager;
+        var config = chapters?.chapterConfig;
+        if (data is null || config is null || _missionIndex < 0 || _missionIndex >= data.levelInfos.Count) return false;
+        var info = data.levelInfos[_missionIndex];
+        if (!config.HasLevel(info.chapterIndex, info.levelIndex)) return false;
+        var c = config.GetLevelConfig(info.chapterIndex, info.levelIndex).challenge;
+        if (c is null) return false;
+        var count = chapters!.challengeManager?.piercingShotCount?.Value ?? 0;
+        return (c.challenge1.challengeType == ChallengeType.PiercingShot && count < c.challenge1.goal)
+            || (c.challenge2.challengeType == ChallengeType.PiercingShot && count < c.challenge2.goal);
+    }
+}
