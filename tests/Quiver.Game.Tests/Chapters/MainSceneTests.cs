@@ -46,8 +46,7 @@ public class MainSceneTests
             Assert.True(rig.Find<GameHudManager>().IsShown);
             Assert.False(rig.Lobby.IsShown);
 
-            // the level's rule controller hands the won level over; here the test does
-            GlobalBinder.Instance.levelCompletedEvent!.Register(() => rig.Chapters.LevelCompleted());
+            // the level's rule controller hands the won level over to the chapter manager
             while (steps.current is { } step && step.State != LevelStep.StepState.Clear)
             {
                 foreach (var enemy in step.Targets.ToArray()) enemy.Death();
