@@ -17,7 +17,7 @@ public abstract class Component : EngineObject
     internal bool _startQueued;
     internal bool _liveEnabled;      // OnEnabled has run without a matching OnDisabled
     internal bool _pendingDestroy;
-    internal int _registryIndex = -1;
+    internal readonly int[] _hookIndex = { -1, -1, -1 };
     internal List<Sequence>? _sequences;
 
     public SceneObject gameObject { get; internal set; } = null!;

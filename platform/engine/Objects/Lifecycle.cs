@@ -8,8 +8,10 @@ namespace Quiver.Engine;
 public sealed class Lifecycle
 {
     private readonly World _world;
-    private readonly List<Component> _live = new();
+    // one list per per-frame hook, holding only components whose class overrides it
+    private readonly List<Component>[] _hookLists = { new(), new(), new() };
     private Component[] _buffer = new Component[64];
+    private int _liveCount;
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBuffer = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -18,7 +20,7 @@ public sealed class Lifecycle
     internal Lifecycle(World world) => _world = world;
 
     /// <summary>Components that are enabled on active objects, in the order they were enabled.</summary>
-    public int LiveCount => _live.Count;
+    public int LiveCount => _liveCount;
 
     internal void Activate(Component c)
     {
@@ -35,8 +37,15 @@ public sealed class Lifecycle
     private void Enable(Component c)
     {
         c._liveEnabled = true;
-        c._registryIndex = _live.Count;
-        _live.Add(c);
+        _liveCount++;
+        var hooks = HookTable.Of(c.GetType());
+        for (int h = 0; h < 3; h++)
+        {
+            if (!hooks[h]) continue;
+            var list = _hookLists[h];
+            c._hookIndex[h] = list.Count;
+            list.Add(c);
+        }
         Call(c, static x => x.OnEnabled());
         if (!c._started && !c._startQueued && c._liveEnabled)
         {
@@ -49,15 +58,21 @@ public sealed class Lifecycle
     {
         if (!c._liveEnabled) return;
         c._liveEnabled = false;
-        int i = c._registryIndex;
-        int last = _live.Count - 1;
-        if (i >= 0 && i <= last && _live[i] == c)
+        _liveCount--;
+        for (int h = 0; h < 3; h++)
         {
-            _live[i] = _live[last];
-            _live[i]._registryIndex = i;
-            _live.RemoveAt(last);
+            int i = c._hookIndex[h];
+            if (i < 0) continue;
+            var list = _hookLists[h];
+            int last = list.Count - 1;
+            if (i <= last && list[i] == c)
+            {
+                list[i] = list[last];
+                list[i]._hookIndex[h] = i;
+                list.RemoveAt(last);
+            }
+            c._hookIndex[h] = -1;
         }
-        c._registryIndex = -1;
         Call(c, static x => x.OnDisabled());
     }
 
@@ -130,13 +145,14 @@ public sealed class Lifecycle
         return false;
     }
 
-    internal enum Hook { Frame, Late, Physics }
+    internal enum Hook { Frame = 0, Late = 1, Physics = 2 }
 
     internal void Dispatch(Hook hook)
     {
-        int n = _live.Count;
+        var live = _hookLists[(int)hook];
+        int n = live.Count;
         if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
-        _live.CopyTo(_buffer, 0);
+        live.CopyTo(_buffer, 0);
         for (int i = 0; i < n; i++)
         {
             var c = _buffer[i];
@@ -235,4 +251,22 @@ public sealed class Lifecycle
         DestroyComponentHooks(c);
         c.gameObject._components.Remove(c);
     }
+}
+
+/// <summary>Which per-frame hooks a component class overrides, found once per class.</summary>
+internal static class HookTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool[]> Cache = new();
+    private static readonly string[] Names = { "OnFrame", "OnLateFrame", "OnPhysicsStep" };
+
+    public static bool[] Of(Type t) => Cache.GetOrAdd(t, static type =>
+    {
+        var r = new bool[3];
+        for (int h = 0; h < 3; h++)
+        {
+            var m = type.GetMethod(Names[h], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            r[h] = m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+        return r;
+    });
 }

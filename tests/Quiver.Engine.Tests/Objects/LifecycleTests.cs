@@ -260,3 +260,43 @@ public class FrameSystemTests
         Assert.Equal(new[] { "tween", "tween2", "late" }, log);
     }
 }
+
+public class HookDispatchTests
+{
+    private class Counting : Component
+    {
+        public int frames, lates;
+        protected internal override void OnFrame() => frames++;
+        protected internal override void OnLateFrame() => lates++;
+    }
+
+    // inherits its hooks without overriding them again
+    private sealed class Inherited : Counting { }
+
+    private sealed class FrameOnly : Component
+    {
+        public int frames;
+        protected internal override void OnFrame() => frames++;
+    }
+
+    [Fact]
+    public void Hooks_reach_classes_that_inherit_them_and_stop_when_disabled()
+    {
+        using var h = new HeadlessHost();
+        var o = new SceneObject("o");
+        var inherited = o.AddComponent<Inherited>();
+        var frameOnly = o.AddComponent<FrameOnly>();
+        h.Step(3);
+        Assert.Equal(3, inherited.frames);
+        Assert.Equal(3, inherited.lates);
+        Assert.Equal(3, frameOnly.frames);
+        inherited.enabled = false;
+        h.Step(2);
+        Assert.Equal(3, inherited.frames);
+        Assert.Equal(5, frameOnly.frames);
+        inherited.enabled = true;
+        h.Step();
+        Assert.Equal(4, inherited.frames);
+        Assert.Equal(4, inherited.lates);
+    }
+}
