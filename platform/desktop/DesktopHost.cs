@@ -109,7 +109,7 @@ public sealed class DesktopHost : IHost
             if (f12) _pendingShot ??= DefaultScreenshotPath();
 
             double now = sw.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = Options.FixedFrameTime is float fixedStep && fixedStep > 0f ? fixedStep : (float)(now - last);
             last = now;
             bool lastFrame = maxFrames > 0 && frames == maxFrames - 1;
 

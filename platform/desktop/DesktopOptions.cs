@@ -20,6 +20,11 @@ public sealed class DesktopOptions
     public int ShadowMapSize { get; set; } = 1024;
     /// <summary>The pointer is the game's own (the playtest bot); the window's mouse does not move it.</summary>
     public bool ScriptedPointer { get; set; }
+    /// <summary>
+    /// When set, every frame counts exactly this many seconds whatever the clock says, so a
+    /// capture or a look test sees the same animation however fast the machine draws.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
     public int MinWidth { get; set; } = 640;
     public int MinHeight { get; set; } = 360;
 }

@@ -198,4 +198,13 @@ public class HostTests
         Assert.True(File.Exists(Path.Combine(dir, "end.png")), "the screenshot of the last frame was not written");
         Assert.NotNull(stdout.Result);
     }
+
+    [WindowFact]
+    public void A_fixed_frame_time_makes_game_time_independent_of_drawing_speed()
+    {
+        using var host = new DesktopHost(new DesktopOptions { Width = 640, Height = 360, FpsCap = 0, Audio = false, FixedFrameTime = 0.05f, DataDir = Directory.CreateTempSubdirectory("quiver-fixed-").FullName });
+        RunQuietly(host, 12);
+        Assert.Equal(0.6, host.World.Clock.Time, 4);
+        Assert.Equal(12, host.World.Clock.FrameCount);
+    }
 }
