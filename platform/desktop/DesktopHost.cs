@@ -17,6 +17,7 @@ namespace Quiver.Desktop;
 public sealed class DesktopHost : IHost
 {
     private readonly DesktopInput _input = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SceneRenderer _renderer;
     private readonly DesktopAudio _audio;
     private readonly List<IScreenOverlay> _drawOrder = new();
@@ -143,7 +144,8 @@ public sealed class DesktopHost : IHost
     private void Draw()
     {
         int w = World.Screen.Width, h = World.Screen.Height;
-        _renderer.RenderFrame(World, w, h);
+        int target = World.Clock.TargetFrameRate;
+        _renderer.RenderFrame(World, w, h, _clock.Elapsed.TotalSeconds, target > 0 ? 0.9 / target : 0);
         if (Overlays.Count == 0) return;
         _drawOrder.Clear();
         _drawOrder.AddRange(Overlays);

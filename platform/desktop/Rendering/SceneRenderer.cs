@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private readonly List<(MeshRenderer r, float d)> _transparent = new();
     private readonly List<Camera> _textureCameras = new();
+    // when each texture camera last rendered (entries go with their cameras)
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, System.Runtime.CompilerServices.StrongBox<double>> _lastTextureRender = new();
     private readonly ShadowMap _shadow;
     private bool _shadowsThisFrame;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
@@ -112,8 +114,12 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         return false;
     }
 
-    /// <summary>Renders the texture cameras, then the main view into the current target.</summary>
-    public void RenderFrame(World world, int width, int height)
+    /// <summary>
+    /// Renders the main view into the current target, then the cameras that render into
+    /// textures. Shadows and texture cameras refresh at most at the game's frame rate
+    /// (minInterval seconds of real time apart): drawing faster than that only redraws the view.
+    /// </summary>
+    public void RenderFrame(World world, int width, int height, double now, double minInterval)
     {
         var reg = RenderRegistry.Of(world);
         var brain = CameraBrain.Of(world);
@@ -123,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         // one shadow map a frame, around the main view; texture cameras look at the same world
         var sun = reg.Sun;
         _shadowsThisFrame = sun is not null && sun.shadows && _shadow.Ok;
-        if (_shadowsThisFrame) _lightVP = _shadow.Render(reg, brain.MainPose, sun!, reg.Lighting.shadowDistance, this, main0?.cullingMask ?? LayerTable.Everything);
+        if (_shadowsThisFrame) _lightVP = _shadow.Render(reg, brain.MainPose, sun!, reg.Lighting.shadowDistance, this, main0?.cullingMask ?? LayerTable.Everything, now, minInterval);
 
         var main = brain.MainCameraComponent;
         RenderView(world, reg, brain.MainPose, width, height, main?.cullingMask ?? LayerTable.Everything, exclude: null, target: null);
@@ -136,6 +142,9 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         foreach (var c in _textureCameras)
         {
             var tex = c.Texture!;
+            var at = _lastTextureRender.GetValue(c, static _ => new System.Runtime.CompilerServices.StrongBox<double>(double.NegativeInfinity));
+            if (_targets.ContainsKey(tex) && now - at.Value < minInterval) continue;
+            at.Value = now;
             RenderView(world, reg, c.Pose, tex.width, tex.height, c.cullingMask, exclude: tex, target: TargetFor(tex));
         }
 

@@ -46,14 +46,20 @@ internal sealed class ShadowMap : IDisposable
     private Vector3 _lastEye, _lastCenter;
     private float _lastDistance;
     private Matrix4x4 _lastVP;
+    private double _lastTime = double.NegativeInfinity;
     private bool _drawn;
 
     public int Size { get; }
     public bool Ok { get; }
     public uint DepthTexture { get; }
 
-    /// <summary>Draws the casters and returns the light's view-projection (GL space) for the lit pass.</summary>
-    public Matrix4x4 Render(RenderRegistry reg, CameraPose view, Light sun, float distance, SceneRenderer renderer, int mask)
+    /// <summary>
+    /// Draws the casters and returns the light's view-projection (GL space) for the lit pass.
+    /// The map is kept while nothing changed; when only casters moved it is redrawn at most
+    /// once per minInterval seconds (the game's frame time), so drawing faster than the
+    /// game runs does not redraw shadows nobody can tell apart.
+    /// </summary>
+    public Matrix4x4 Render(RenderRegistry reg, CameraPose view, Light sun, float distance, SceneRenderer renderer, int mask, double now, double minInterval)
     {
         distance = Math.Clamp(distance, 5f, 500f);
         var f = sun.transform.forward;
@@ -76,7 +82,8 @@ internal sealed class ShadowMap : IDisposable
         var box = new Frustum(eye, rot, distance * 0.5f, distance * 0.5f, 1f, back * 2.5f);
         renderer.CollectCasters(reg, mask, box);
         // nothing moved and the light sits where it did: last frame's map still holds
-        if (_drawn && renderer.CastersUnchanged && eye == _lastEye && center == _lastCenter && distance == _lastDistance) return _lastVP;
+        bool sameLight = eye == _lastEye && center == _lastCenter && distance == _lastDistance;
+        if (_drawn && sameLight && (renderer.CastersUnchanged || now - _lastTime < minInterval)) return _lastVP;
         var cam = new Camera3D
         {
             Position = Gl.V(eye),
@@ -99,6 +106,7 @@ internal sealed class ShadowMap : IDisposable
         _lastCenter = center;
         _lastDistance = distance;
         _drawn = true;
+        _lastTime = now;
         return _lastVP;
     }
 
