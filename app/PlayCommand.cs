@@ -12,7 +12,8 @@ public static class PlayCommand
     public static int Run(PlayOptions o)
     {
         // a headless run without --data-dir never touches the player's own saves
-        var requested = o.DataDir ?? (o.Headless ? Path.Combine(Path.GetTempPath(), "quiver-headless-" + Environment.ProcessId) : null);
+        bool scratch = o.DataDir is null && o.Headless;
+        var requested = scratch ? Path.Combine(Path.GetTempPath(), "quiver-headless-" + Environment.ProcessId) : o.DataDir;
         var dataDir = DataFolder.Prepare(requested, out var error);
         if (dataDir is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
 
@@ -40,6 +41,13 @@ public static class PlayCommand
         finally
         {
             host.Dispose();
+            if (scratch) TryDelete(dataDir);
         }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
