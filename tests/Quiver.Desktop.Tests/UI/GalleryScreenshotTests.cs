@@ -32,14 +32,15 @@ public class GalleryScreenshotTests(ITestOutputHelper output)
         Directory.CreateDirectory(outDir);
         var shot = Path.Combine(outDir, $"ui-gallery-{width}x{height}.png");
         UiRect play, locked, title;
-        using (var host = new DesktopHost(new DesktopOptions { Width = width, Height = height, FpsCap = 0, ScreenshotPath = shot, Audio = false, DataDir = data.FullName, Seed = 1 }))
+        using (var host = new DesktopHost(new DesktopOptions { Width = width, Height = height, FpsCap = 0, ScreenshotPath = shot, Audio = false, DataDir = data.FullName, Seed = 1, FixedFrameTime = 1f / 60f }))
         {
             ContentLibrary.Install(host.World, ContentRoot());
             var op = host.World.Scenes.LoadSceneAsync(GalleryScene);
             Assert.False(op.Failed, op.Error);
             host.Overlays.Add(new UiDrawer());
-            host.Run(20);
-            Assert.True(op.IsDone, "the gallery did not load in 20 frames");
+            // a second of fixed frames: the play button's shine has swept past, however fast the machine draws
+            host.Run(60);
+            Assert.True(op.IsDone, "the gallery did not load in 60 frames");
             var ui = UiSystem.Of(host.World);
             play = ui.FindButton("PLAY")!.rectTransform.WorldBounds();
             locked = ui.FindButton("LOCKED")!.rectTransform.WorldBounds();
