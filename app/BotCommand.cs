@@ -23,7 +23,21 @@ public static class BotCommand
     private static Func<int> InstallBot(World world, PlayOptions o, ContentLibrary content)
     {
         int missions = o.Missions ?? DefaultMissions(content);
-        var bot = new PlaytestBot(world, missions, line => Console.WriteLine(line));
+        TestInputConfig? recordings = null;
+        string? recordPath = null;
+        if (o.Record)
+        {
+            recordPath = RecordingFile.PathIn(SourceContentRoot(content));
+            recordings = File.Exists(recordPath) ? RecordingFile.Load(content) : new TestInputConfig { name = RecordingFile.AssetName };
+        }
+        var bot = TestRunStarter.StartBot(world, missions, line => Console.WriteLine(line), recordings);
+        // only won missions are kept: a failed ambush also ends with its last step cleared
+        if (recordings is not null)
+            bot.MissionWon += scene =>
+            {
+                RecordingFile.Write(recordings, recordPath!);
+                Console.WriteLine($"recorded {scene} into {recordPath}");
+            };
         if (Environment.GetEnvironmentVariable("QUIVER_BOT_TRACE") == "1")
         {
             bot.Trace = line => Console.Error.WriteLine("bot: " + line);
@@ -39,37 +53,17 @@ public static class BotCommand
                 Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "quiver: {0:0.0} s of game time in {1:0.0} s, {2:0}x real time", world.Clock.Time, real, world.Clock.Time / real));
         };
-        TestInputConfig? recordings = null;
-        string? recordPath = null;
-        if (o.Record)
-        {
-            recordPath = RecordingFile.PathIn(SourceContentRoot(content));
-            recordings = File.Exists(recordPath) ? RecordingFile.Load(content) : new TestInputConfig { name = RecordingFile.AssetName };
-        }
-        // the bot starts once the archer stands in the main scene; recording swaps its input first
-        world.AddSystem(new Starter(world, () =>
-        {
-            if (recordings is not null)
-            {
-                var provider = TestRunSetup.UseTestInput(world, recordings, record: true, menu: null);
-                if (provider is not null)
-                    provider.Recorded += scene =>
-                    {
-                        RecordingFile.Write(recordings, recordPath!);
-                        Console.WriteLine($"recorded {scene} into {recordPath}");
-                    };
-            }
-            world.AddSystem(bot);
-        }));
         return () => bot.Finished ? bot.ExitCode : QuiverCommandLine.GameFailed;
     }
 
     private static Func<int> InstallAutoplay(World world, PlayOptions o, ContentLibrary content)
     {
         var recordings = RecordingFile.Load(content);
-        var run = new AutoplayRun(world, recordings, o.Missions ?? recordings.levelData.Count, line => Console.WriteLine(line));
+        var run = TestRunStarter.StartAutoplay(world, recordings, o.Missions ?? Math.Max(1, recordings.levelData.Count), line => Console.WriteLine(line));
         run.Done += world.RequestQuit;
-        world.AddSystem(new Starter(world, () => run.Start()));
+        if (Environment.GetEnvironmentVariable("QUIVER_BOT_TRACE") == "1")
+            content.GetAsset<Quiver.Game.Flow.ObjectSignal>("hitEvent")?.Register(h =>
+                Console.Error.WriteLine($"autoplay: t={Time.time:0.00} the arrow met {(h is null ? "nothing" : h.Path)}"));
         return () => run.ExitCode;
     }
 
@@ -96,22 +90,5 @@ public static class BotCommand
             if (File.Exists(Path.Combine(c, "layers.json")) && Directory.Exists(Path.Combine(d.FullName, "game"))) return c;
         }
         return content.Root;
-    }
-
-    /// <summary>Waits for the main scene and its archer, then starts the run once.</summary>
-    private sealed class Starter(World world, Action start) : IFrameSystem
-    {
-        private int _readyFrames;
-        public FramePhase Phase => FramePhase.Late;
-        public int Order => 4000;
-
-        public void Tick(World w, float deltaTime)
-        {
-            if (!TestRunSetup.EnsureArcher(world)) return;
-            // the archer's live input wires the touch area on its first frame: let it, then take over
-            if (++_readyFrames < 3) return;
-            world.RemoveSystem(this);
-            start();
-        }
     }
 }

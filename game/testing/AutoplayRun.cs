@@ -19,6 +19,7 @@ public sealed class AutoplayRun : IAutoplayMenu, IFrameSystem
     private TestInputProvider? _provider;
     private bool _started, _tapped;
     private double _missionStart;
+    private SharedInt? _index;
 
     public AutoplayRun(World world, TestInputConfig recordings, int missions, Action<string> print)
     {
@@ -38,7 +39,9 @@ public sealed class AutoplayRun : IAutoplayMenu, IFrameSystem
     public void Start()
     {
         _provider = TestRunSetup.UseTestInput(_world, _recordings, record: false, menu: this);
-        GlobalBinder.Instance?.levelCompletedEvent?.Register(OnLevelCompleted);
+        // a mission counts as won when the chapter moves past it: a failed ambush also clears its last step
+        _index = ChapterManager.Instance?.currentLevelIndex;
+        _index?.ChangeEvent.Register(OnLevelCompleted);
         GlobalBinder.Instance?.isPlaying?.ChangeEvent.Register(OnPlayingChanged);
         _started = true;
         _world.AddSystem(this);
@@ -82,7 +85,7 @@ public sealed class AutoplayRun : IAutoplayMenu, IFrameSystem
         if (why is not null) _print(why);
         _print($"missions completed: {Won}/{_missions}");
         Finished = true;
-        GlobalBinder.Instance?.levelCompletedEvent?.Unregister(OnLevelCompleted);
+        _index?.ChangeEvent.Unregister(OnLevelCompleted);
         GlobalBinder.Instance?.isPlaying?.ChangeEvent.Unregister(OnPlayingChanged);
         Done?.Invoke();
     }

@@ -36,6 +36,7 @@ public sealed class PlaytestBot : IFrameSystem
     private Button? _tapping;
     private int _tapFrames;
     private float _idleSince;
+    private float _busySince = -1f;
     private int _retryTaps;
 
     private bool _inMission;
@@ -50,6 +51,7 @@ public sealed class PlaytestBot : IFrameSystem
     private Vector3 _targetVelocity;
     private int _alignedFrames;
     private Vector3 _intercept;
+    private Vector2 _pending;
     private bool _hasIntercept;
     /// <summary>Seconds ahead of a walking target where the crosshair waits for it.</summary>
     private const float InterceptLead = 0.9f;
@@ -76,6 +78,8 @@ public sealed class PlaytestBot : IFrameSystem
     public double GameSecondsPlayed { get; private set; }
 
     public event Action? Done;
+    /// <summary>A mission was won, with its level scene's name.</summary>
+    public event Action<string>? MissionWon;
     /// <summary>Told of every shot the bot takes, for finding out why a mission goes wrong.</summary>
     public Action<string>? Trace { get; set; }
 
@@ -92,11 +96,10 @@ public sealed class PlaytestBot : IFrameSystem
 
     private void Decide(float now)
     {
-        var scenes = _world.Scenes;
         var binder = GlobalBinder.Instance;
         var dead = DeadPanel.Instance;
-        var retry = scenes.FindObjectOfType<MessagePanel>(includeInactive: true);
-        var result = scenes.FindObjectOfType<ResultPanel>(includeInactive: true);
+        var retry = Screen(ref _retry);
+        var result = Screen(ref _result);
 
         if (_inMission && binder?.isPlaying is { Value: true } && Time.time - _missionStart > MissionTimeLimit)
         {
@@ -133,20 +136,29 @@ public sealed class PlaytestBot : IFrameSystem
             return;
         }
 
-        var loading = scenes.FindObjectOfType<LoadingPanel>(includeInactive: true);
-        if (loading is { IsShown: true } || ChapterManager.Instance is { IsBusy: true }) { _idleSince = now; return; }
-
-        var upgrade = scenes.FindObjectOfType<UpgradePage>(includeInactive: true);
-        var lobby = scenes.FindObjectOfType<LobbyHudManager>(includeInactive: true);
-        var menu = scenes.FindObjectOfType<MainMenuManager>(includeInactive: true);
+        // the upgrade page holds the way back to the menu open until it is closed
+        var upgrade = Screen(ref _upgrade);
         if (upgrade is { IsShown: true })
         {
             if (now - _idleSince > 0.5f) TapButton(FindVisible("CLOSE"));
+            return;
         }
-        else if (lobby is { IsShown: true } && loading?.CanvasGroup is not { alpha: > 0.01f })
+        var loading = Screen(ref _loading);
+        if (loading is { IsShown: true } || ChapterManager.Instance is { IsBusy: true })
         {
-            if (now - _idleSince > 0.5f && TapButton(lobby.GetComponentInChildren<Button>()))
-                BeginMission();
+            if (_busySince < 0f) _busySince = now;
+            else if (now - _busySince > ScreenTimeLimit) End($"stuck: still loading after {ScreenTimeLimit:0} s");
+            _idleSince = now;
+            return;
+        }
+        _busySince = -1f;
+
+        var lobby = Screen(ref _lobby);
+        var menu = Screen(ref _menu);
+        if (lobby is { IsShown: true } && loading?.CanvasGroup is not { alpha: > 0.01f })
+        {
+            // at once, as autoplay does: a recording taken here then meets the level as it was
+            if (TapButton(lobby.GetComponentInChildren<Button>())) BeginMission();
         }
         else if (menu is { IsShown: true })
         {
@@ -156,6 +168,21 @@ public sealed class PlaytestBot : IFrameSystem
         {
             End($"stuck: no screen the bot can leave for {ScreenTimeLimit:0} s");
         }
+    }
+
+    // the screens live in the main scene for the whole run: looked up once, again only if gone
+    private MessagePanel? _retry;
+    private ResultPanel? _result;
+    private UpgradePage? _upgrade;
+    private LoadingPanel? _loading;
+    private LobbyHudManager? _lobby;
+    private MainMenuManager? _menu;
+    private CancelAimController? _cancel;
+
+    private T? Screen<T>(ref T? cached) where T : Component
+    {
+        if (cached is null || !cached) cached = _world.Scenes.FindObjectOfType<T>(includeInactive: true);
+        return cached;
     }
 
     private Button? FindVisible(string label) => UiSystem.Of(_world).FindButton(label);
@@ -214,6 +241,7 @@ public sealed class PlaytestBot : IFrameSystem
         if (won)
         {
             Won++;
+            MissionWon?.Invoke(ChapterManager.Instance?.LevelScene?.Name ?? "");
             line = string.Format(CultureInfo.InvariantCulture, "mission {0}{1}: won in {2:0.0} s of game time, {3} arrows, {4} stars",
                 _missionIndex + 1, where, seconds, arrows, info?.StarCount ?? 0);
         }
@@ -270,7 +298,7 @@ public sealed class PlaytestBot : IFrameSystem
             case Shot.Drawing:
                 _shotTimer += dt;
                 TrackTarget(dt);
-                if (archer.aimMode is { Value: true }) { _shot = Shot.Aiming; _shotTimer = 0f; _alignedFrames = 0; _hasIntercept = false; return; }
+                if (archer.aimMode is { Value: true }) { _shot = Shot.Aiming; _shotTimer = 0f; _alignedFrames = 0; _hasIntercept = false; _pending = Vector2.Zero; return; }
                 if (_shotTimer > 3f) { _pressed = false; _shot = Shot.Released; _shotTimer = 0f; }
                 return;
 
@@ -289,8 +317,9 @@ public sealed class PlaytestBot : IFrameSystem
                 return;
 
             case Shot.Released:
-                _pressed = false;
                 _shotTimer += dt;
+                _pressed = _shotTimer < 0f;
+                if (_pressed) return;
                 if (archer.aimMode is not { Value: true } && archer.holding is not { Value: true } && _shotTimer > 0.1f)
                 {
                     _shot = Shot.Waiting;
@@ -336,6 +365,15 @@ public sealed class PlaytestBot : IFrameSystem
         return hit is not null && hit.Value.gameObject.GetComponentInParent<PointerEventRelay>() is not null;
     }
 
+    /// <summary>Where a held finger may go: anywhere but onto the cancel control or a button.</summary>
+    private bool SafeWhileHeld(Vector2 p)
+    {
+        var hit = UiSystem.Of(_world).Raycast(p);
+        if (hit is null) return true;
+        var o = hit.Value.gameObject;
+        return o.GetComponentInParent<CancelAimController>() is null && o.GetComponentInParent<Button>() is null;
+    }
+
     private void TrackTarget(float dt)
     {
         if (_target is null || !_target || dt <= 0f) return;
@@ -365,26 +403,76 @@ public sealed class PlaytestBot : IFrameSystem
         // the arrow leaves the bow toward what the camera's centre meets: its line, not the camera's,
         // decides the hit, which matters when the centre meets nothing behind a walking target
         var cross = ArrowCrossing(origin, lead);
-        var goal = _hasIntercept ? _intercept : lead;
-        var st = MainCamera.WorldToScreenPoint(goal);
-        var sc = MainCamera.WorldToScreenPoint(ArrowCrossing(origin, goal));
-        if (st.Z <= 0f || sc.Z <= 0f) { Let(); return; }
-        var off = new Vector2(st.X - sc.X, st.Y - sc.Y);
+        var centre = new Vector2(w * 0.5f, h * 0.5f);
+        Vector2 off;
+        bool onTarget;
         float miss = Vector3.Distance(cross, lead);
-        bool onTarget = miss < (_aimHead ? 0.06f : 0.1f) && (moving || CastHits(archer));
+        if (_hasIntercept)
+        {
+            // walking: the arrow's line, not the camera's, must wait where the target will be
+            var st = MainCamera.WorldToScreenPoint(_intercept);
+            var sc = MainCamera.WorldToScreenPoint(ArrowCrossing(origin, _intercept));
+            if (st.Z <= 0f || sc.Z <= 0f) { Let(); return; }
+            off = new Vector2(st.X - sc.X, st.Y - sc.Y);
+            onTarget = miss < (_aimHead ? 0.06f : 0.1f);
+        }
+        else
+        {
+            // standing: the crosshair on the point; the camera's cast then ends on it and the arrow follows
+            var st = MainCamera.WorldToScreenPoint(lead);
+            if (st.Z <= 0f) { Let(); return; }
+            off = new Vector2(st.X, st.Y) - centre;
+            var edge = MainCamera.WorldToScreenPoint(lead + MainCamera.pose.right * (_aimHead ? 0.1f : 0.15f));
+            float radius = MathF.Abs(edge.X - st.X);
+            onTarget = off.Length() < MathF.Max(1.5f, radius * 0.4f) && CastHits(archer);
+        }
         _alignedFrames = onTarget ? _alignedFrames + 1 : 0;
+        float steady = archer.GetComponent<PlayerAimController>()?.focusFactor?.Value ?? 1f;
+        if (_alignedFrames < (moving ? 1 : 2) && !_hasIntercept && _shotTimer > steady - 0.1f && CancelDraw())
+        {
+            // the steady moment is gone and the aim would wander: drag onto the cancel control and draw again
+            Trace?.Invoke($"t={Time.time:0.00} the steady moment is over, off {off.Length():0.0} px: cancelling the draw");
+            return;
+        }
         if (_alignedFrames >= (moving ? 1 : 2) || _shotTimer > 5f)
         {
-            Trace?.Invoke($"t={Time.time:0.00} release after {_shotTimer:0.00} s, miss {miss:0.000} m, moving {moving}, cast hits {CastHits(archer)}");
+            Trace?.Invoke($"t={Time.time:0.00} release after {_shotTimer:0.00} s, miss {miss:0.000} m, off {off.Length():0.0} px, moving {moving}, cast hits {CastHits(archer)}");
             Let();
             return;
         }
 
-        // the aim turns with the finger's travel and catches up over a few frames: move part of the way
-        var next = _pointer + off * 0.3f;
+        // the aim takes the finger's travel at once but turns toward it a share each frame: what is
+        // still to come is counted, so the finger does not push on while the view catches up
+        var aim = archer.GetComponent<PlayerAimController>();
+        float dt = Time.deltaTime;
+        float k = Math.Clamp(dt * 10f, 0f, 1f);
+        float fov = MathF.Max(MainCamera.fieldOfView, 1f) * MathF.PI / 180f;
+        float pxPerPointer = (aim?.aimSpeed ?? 5f) * dt * (MathF.PI / 180f) * (h * 0.5f / MathF.Tan(fov * 0.5f));
+        _pending *= 1f - k;
+        var move = pxPerPointer > 1e-4f ? (off - _pending) * (0.6f / pxPerPointer) : off * 0.3f;
+        var next = _pointer + move;
         float m = h * PlayerAimController.EdgeMarginPerHeight + 12f;
         next = Vector2.Clamp(next, new Vector2(m, m), new Vector2(w - m, h - m));
-        if (OverTouchArea(next)) _pointer = next;
+        bool safe = SafeWhileHeld(next);
+        if (safe)
+        {
+            _pending += (next - _pointer) * pxPerPointer;
+            _pointer = next;
+        }
+    }
+
+    /// <summary>Moves the held finger onto the cancel control, where hit testing finds it; false when there is none.</summary>
+    private bool CancelDraw()
+    {
+        var cancel = Screen(ref _cancel);
+        if (cancel is null || !cancel.isActiveAndEnabled) return false;
+        var at = RectTransform.Of(cancel.gameObject).WorldCenter();
+        var hit = UiSystem.Of(_world).Raycast(at);
+        if (hit is null || hit.Value.gameObject != cancel.gameObject) return false;
+        _pointer = at;
+        _shot = Shot.Released;
+        _shotTimer = -0.05f;
+        return true;
     }
 
     private void Let()
@@ -449,6 +537,8 @@ public sealed class PlaytestBot : IFrameSystem
             if (enemy.GetComponent<IHostage>() is not null) continue;
             bool h = true;
             if (!Visible(eye, enemy, true)) { if (!Visible(eye, enemy, false)) continue; h = false; }
+            // a walking target is taken at the body: a step out of time still finds it
+            if (h && enemy.GetComponent<NavMeshAgent>() is { enabled: true } agent && agent.velocity.LengthSquared() > 0.04f && Visible(eye, enemy, false)) h = false;
             var to = PartPoint(enemy, h) - eye;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), forward), -1f, 1f));
             float score = angle + to.Length() * 0.002f;
