@@ -17,9 +17,20 @@ public static class PlayCommand
         var dataDir = DataFolder.Prepare(requested, out var error);
         if (dataDir is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
 
-        IHost host = o.Headless
-            ? new HeadlessHost(o.Seed, dataDir, width: o.Width, height: o.Height)
-            : new DesktopHost(new DesktopOptions { Width = o.Width, Height = o.Height, FpsCap = o.FpsCap, ScreenshotPath = o.Screenshot, Seed = o.Seed, DataDir = dataDir, ScriptedPointer = o.Bot || o.Autoplay });
+        IHost host;
+        try
+        {
+            host = o.Headless
+                ? new HeadlessHost(o.Seed, dataDir, width: o.Width, height: o.Height)
+                : new DesktopHost(new DesktopOptions { Width = o.Width, Height = o.Height, FpsCap = o.FpsCap, ScreenshotPath = o.Screenshot, Seed = o.Seed, DataDir = dataDir, ScriptedPointer = o.Bot || o.Autoplay });
+        }
+        catch (DesktopUnavailableException e)
+        {
+            // no display or no OpenGL: say so plainly instead of a stack trace
+            Console.Error.WriteLine($"quiver: {e.Message}");
+            if (scratch) TryDelete(dataDir);
+            return QuiverCommandLine.GameFailed;
+        }
         if (o.Headless && o.Screenshot is not null)
             Console.Error.WriteLine("quiver: --screenshot needs the window; the headless run draws nothing");
 

@@ -1,5 +1,8 @@
 using Quiver.App;
 
+// these tests swap the process-wide console and environment, so they run one at a time
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Quiver.App.Tests;
 
 /// <summary>The command line as a player or CI meets it: exit codes and the messages that go with them.</summary>
@@ -104,5 +107,32 @@ public class SoundsCommandTests
     public void Sounds_without_an_out_folder_is_bad_input()
     {
         Assert.Equal(2, QuiverCommandLine.Run(new[] { "sounds" }));
+    }
+}
+
+public class NoDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_1()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var err = new StringWriter();
+        var old = Console.Error;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(err);
+            var dir = Directory.CreateTempSubdirectory("quiver-nodisplay-").FullName;
+            Assert.Equal(1, QuiverCommandLine.Run(new[] { "--frames", "5", "--data-dir", dir }));
+            Assert.Contains("--headless", err.ToString());
+        }
+        finally
+        {
+            Console.SetError(old);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
     }
 }
