@@ -195,7 +195,12 @@ public sealed class PlaytestBot : IFrameSystem
         ui.UpdateLayout();
         var at = RectTransform.Of(button.gameObject).WorldCenter();
         var hit = ui.Raycast(at);
-        if (hit is null || hit.Value.gameObject.GetComponentInParent<Button>() != button) return false;
+        if (hit is null || hit.Value.gameObject.GetComponentInParent<Button>() != button)
+        {
+            Trace?.Invoke($"t={Time.time:0.00} {button.gameObject.name} is not on top at {at} ({hit?.gameObject.Path ?? "nothing"} is)");
+            return false;
+        }
+        Trace?.Invoke($"t={Time.time:0.00} tap {button.gameObject.Path} at {at}");
         _tapping = button;
         _tapFrames = 0;
         _pointer = at;

@@ -65,7 +65,7 @@ internal sealed class DesktopInput
         }
         // a cursor that merely rests where the window opened is not pointing at anything yet
         if (!_pointerUsed && (pressed || Raylib.GetMouseDelta() != Vector2.Zero)) _pointerUsed = true;
-        world.Input.SetPointer(_pointerUsed ? new Vector2(pos.X, height - pos.Y) : new Vector2(-1f, -1f), pressed);
+        if (ReadPointer) world.Input.SetPointer(_pointerUsed ? new Vector2(pos.X, height - pos.Y) : new Vector2(-1f, -1f), pressed);
 
         _down.Clear();
         foreach (var (key, game) in Keys)
