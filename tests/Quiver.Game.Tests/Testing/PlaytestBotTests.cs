@@ -1,0 +1,46 @@
+using Quiver.Engine;
+using Quiver.Game.Testing;
+using Quiver.Game.Tests.Chapters;
+
+namespace Quiver.Game.Tests.Testing;
+
+public class PlaytestBotTests
+{
+    /// <summary>A save that has won the first five missions: the next one is the downloadable sixth.</summary>
+    private static void SaveAtDownloadableMission()
+    {
+        Prefs.SetInt("game_version", 4);
+        var done = string.Concat(Enumerable.Range(0, 5).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
+        Prefs.SetString("player_data", "{\"money\":0,\"currentLevelIndex\":5,\"availableBows\":[{\"index\":0}],\"levelInfos\":[" +
+            done + "{\"chapterIndex\":0,\"levelIndex\":5}]}");
+    }
+
+    [Fact]
+    public void TheRetryPanelWhileTheServerIsDownEndsTheRunWithALineThatSaysSo()
+    {
+        using var server = new TestContentServer(MainSceneRig.RemoteFolder); // never started: nobody answers
+        using var rig = new MainSceneRig(server.BaseAddress);
+        SaveAtDownloadableMission();
+        var bot = TestRunStarter.StartBot(rig.host.World, 1, _ => { });
+        Assert.True(rig.StepUntil(() => bot.Finished, 60), string.Join(" | ", bot.Lines));
+        Assert.Equal(1, bot.ExitCode);
+        Assert.Contains(bot.Lines, l => l.StartsWith("stuck: the retry panel"));
+        Assert.Equal("missions completed: 0/1", bot.Lines[^1]);
+        // it pressed retry as a player would before giving up, and nothing was ever downloaded
+        Assert.Equal(0, server.FilesServed);
+    }
+
+    [Fact]
+    public void ALostMissionIsALineWithTheDeathPanelsTextAndTheRunFails()
+    {
+        using var rig = new MainSceneRig();
+        var bot = TestRunStarter.StartBot(rig.host.World, 1, _ => { });
+        // the first mission with no arrow at all: the first draw fails it
+        Assert.True(rig.StepUntil(() => Quiver.Game.Flow.GlobalBinder.Instance?.isPlaying?.Value == true, 30));
+        Quiver.Game.Flow.GlobalBinder.Instance!.remainingArrowCount!.SetValue(0);
+        Assert.True(rig.host.StepUntil(() => bot.Finished, 60 * 60), string.Join(" | ", bot.Lines));
+        Assert.Equal(1, bot.ExitCode);
+        Assert.Matches("^mission 1 \\(chapter 1, mission 1\\): lost \\(\"NO ARROWS LEFT!\"\\)", bot.Lines[0]);
+        Assert.Equal("missions completed: 0/1", bot.Lines[^1]);
+    }
+}
