@@ -23,6 +23,8 @@ public static class BotCommand
     private static Func<int> InstallBot(World world, PlayOptions o, ContentLibrary content)
     {
         int missions = o.Missions ?? DefaultMissions(content);
+        // nobody hears a headless run: the sounds are asked for by name as ever, none is synthesised
+        if (o.Headless) Quiver.Game.Sound.SoundLibrary.Install(world, new Quiver.Game.Sound.MemorySoundLibrary());
         TestInputConfig? recordings = null;
         string? recordPath = null;
         if (o.Record)
@@ -45,19 +47,22 @@ public static class BotCommand
                 Console.Error.WriteLine($"bot: t={Time.time:0.00} the arrow met {(o is null ? "nothing" : o.Path)}; damage so far {Quiver.Game.Flow.GlobalBinder.Instance?.totalDamageCount?.Value}"));
         }
         var clock = Stopwatch.StartNew();
+        double gameAtStart = -1, realAtStart = 0;
+        bot.Started += () => { gameAtStart = world.Clock.Time; realAtStart = clock.Elapsed.TotalSeconds; };
         bot.Done += () =>
         {
             world.RequestQuit();
-            double real = clock.Elapsed.TotalSeconds;
+            double real = clock.Elapsed.TotalSeconds - realAtStart, game = world.Clock.Time - Math.Max(0, gameAtStart);
             if (o.Headless && real > 0)
                 Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "quiver: {0:0.0} s of game time in {1:0.0} s, {2:0}x real time", world.Clock.Time, real, world.Clock.Time / real));
+                    "quiver: {0:0.0} s of game time in {1:0.0} s of play, {2:0}x real time", game, real, game / real));
         };
         return () => bot.Finished ? bot.ExitCode : QuiverCommandLine.GameFailed;
     }
 
     private static Func<int> InstallAutoplay(World world, PlayOptions o, ContentLibrary content)
     {
+        if (o.Headless) Quiver.Game.Sound.SoundLibrary.Install(world, new Quiver.Game.Sound.MemorySoundLibrary());
         var recordings = RecordingFile.Load(content);
         var run = TestRunStarter.StartAutoplay(world, recordings, o.Missions ?? Math.Max(1, recordings.levelData.Count), line => Console.WriteLine(line));
         run.Done += world.RequestQuit;

@@ -78,6 +78,9 @@ public sealed class PlaytestBot : IFrameSystem
     public double GameSecondsPlayed { get; private set; }
 
     public event Action? Done;
+    /// <summary>The bot's first frame, once the main scene and the archer are up.</summary>
+    public event Action? Started;
+    private bool _started;
     /// <summary>A mission was won, with its level scene's name.</summary>
     public event Action<string>? MissionWon;
     /// <summary>Told of every shot the bot takes, for finding out why a mission goes wrong.</summary>
@@ -86,6 +89,7 @@ public sealed class PlaytestBot : IFrameSystem
     public void Tick(World world, float deltaTime)
     {
         if (Finished) return;
+        if (!_started) { _started = true; Started?.Invoke(); }
         float now = (float)world.Clock.UnscaledTime;
         if (_tapping is not null) ContinueTap();
         else Decide(now);
