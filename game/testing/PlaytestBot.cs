@@ -546,8 +546,8 @@ public sealed class PlaytestBot : IFrameSystem
             if (enemy.GetComponent<IHostage>() is not null) continue;
             bool h = true;
             if (!Visible(eye, enemy, true)) { if (!Visible(eye, enemy, false)) continue; h = false; }
-            // a walking target is taken at the body: a step out of time still finds it
-            if (h && enemy.GetComponent<NavMeshAgent>() is { enabled: true } agent && agent.velocity.LengthSquared() > 0.04f && Visible(eye, enemy, false)) h = false;
+            // one that walks is taken at the body: a shot a frame out of step still finds it
+            if (h && enemy.GetComponent<EnemyPatrol>() is not null && Visible(eye, enemy, false)) h = false;
             var to = PartPoint(enemy, h) - eye;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), forward), -1f, 1f));
             float score = angle + to.Length() * 0.002f;
