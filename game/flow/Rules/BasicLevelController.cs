@@ -15,7 +15,7 @@ public sealed class BasicLevelController : Component
     public int arrowCount = 10;
 
     /// <summary>Unscaled seconds between a step's start and the archer setting off.</summary>
-    public const float StepReactionDelay = 0.2f;
+    public const float StepReactionDelay = StepStart.ReactionDelay;
 
     private Level? _level;
     private Archer? _player;
@@ -51,23 +51,7 @@ public sealed class BasicLevelController : Component
     private void OnLevelCreate(int index) => _player = Archer.Instance;
 
     private void OnStepStarted(LevelStep step) =>
-        Delay.Call(StepReactionDelay, () => RunToStep(step), this, realTime: true);
-
-    private void RunToStep(LevelStep step)
-    {
-        var player = _player ??= Archer.Instance;
-        if (player is null || !step) return;
-        player.SetCurrentLevelStep(step);
-        player.SetRunState();
-        var runner = step.GetComponent<MovementPointController>();
-        if (runner is null)
-        {
-            // a step without a run begins where the archer stands
-            player.StartThrowProgress();
-            return;
-        }
-        runner.Run(player.transform, player.runSpeed, () => { if (player) player.StartThrowProgress(); });
-    }
+        Delay.Call(StepReactionDelay, () => StepStart.RunTo(_player ??= Archer.Instance, step), this, realTime: true);
 
     private void DecreaseArrow() => ArrowBudgetRules.Spend(_binder?.remainingArrowCount, arrowCount);
 

@@ -68,18 +68,7 @@ public sealed class BonusLevelController : Component
     // each step's draws start as on an ordinary mission: run to the step's point, then shoot;
     // without this the archer of an ambush would never raise the bow
     private void OnStepStarted(LevelStep step) =>
-        Delay.Call(BasicLevelController.StepReactionDelay, () => RunToStep(step), this, realTime: true);
-
-    private static void RunToStep(LevelStep step)
-    {
-        var player = Archer.Instance;
-        if (player is null || !step) return;
-        player.SetCurrentLevelStep(step);
-        player.SetRunState();
-        var runner = step.GetComponent<MovementPointController>();
-        if (runner is null) { player.StartThrowProgress(); return; }
-        runner.Run(player.transform, player.runSpeed, () => { if (player) player.StartThrowProgress(); });
-    }
+        Delay.Call(BasicLevelController.StepReactionDelay, () => StepStart.RunTo(Archer.Instance, step), this, realTime: true);
 
     private void OnThrowArrow(SceneObject? arrow)
     {
