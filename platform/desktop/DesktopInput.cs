@@ -66,6 +66,9 @@ internal sealed class DesktopInput
         // a cursor that merely rests where the window opened is not pointing at anything yet
         if (!_pointerUsed && (pressed || Raylib.GetMouseDelta() != Vector2.Zero)) _pointerUsed = true;
         if (ReadPointer) world.Input.SetPointer(_pointerUsed ? new Vector2(pos.X, height - pos.Y) : new Vector2(-1f, -1f), pressed);
+        // the wheel turned away from the player is positive both here and in the engine
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (ReadPointer && wheel != Vector2.Zero) world.Input.AddScroll(wheel);
 
         _down.Clear();
         foreach (var (key, game) in Keys)
