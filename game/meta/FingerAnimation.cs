@@ -62,6 +62,8 @@ public sealed class FingerAnimation : Component
         var f = Instance;
         if (!f || clickPoint is null) return;
         f!.gameObject.SetActive(true);
+        // on a screen's first frame nothing is laid out yet: place the target before reading it
+        Quiver.Engine.UI.UiSystem.Of(f.World).UpdateLayout();
         f.transform.MoveTo(clickPoint.position, MoveSeconds).SetRealTime().SetLink(f);
         f.transform.RotateTo(clickPoint.rotation, MoveSeconds).SetRealTime().SetLink(f);
     }
