@@ -72,7 +72,8 @@ public sealed class AutoplayRun : IAutoplayMenu, IFrameSystem
             && scenes.FindObjectOfType<LoadingPanel>(includeInactive: true)?.CanvasGroup is not { alpha: > 0f })
         {
             _tapped = true;
-            lobby.ButtonTapToPlay();
+            if (_provider is not null) _provider.TapToPlay(lobby);
+            else lobby.ButtonTapToPlay();
         }
         if (DeadPanel.Instance is { IsShown: true } dead) End($"autoplay mission {Won + 1}: lost (\"{dead.infoText?.text}\")");
         else if (GlobalBinder.Instance?.isPlaying is { Value: true } && Time.timeAsDouble - _missionStart > PlaytestBot.MissionTimeLimit)

@@ -7,20 +7,24 @@ public sealed class TestInputConfig : DataAsset
 {
     public List<LevelInputData> levelData = new();
 
-    /// <summary>The recording of a level scene, or null.</summary>
+    /// <summary>
+    /// The recording of a level scene, or null. Names compare by the scene's file name, so a
+    /// recording kept under a download's mount name still belongs to its scene.
+    /// </summary>
     public LevelInputData? Find(string sceneName)
     {
+        var key = TestInputProvider.RecordingKey(sceneName);
         foreach (var entry in levelData)
-            if (entry is not null && entry.sceneName == sceneName) return entry;
+            if (entry?.sceneName is { } name && TestInputProvider.RecordingKey(name) == key) return entry;
         return null;
     }
 
-    /// <summary>Puts a recording in place of the scene's earlier one, at the end of the list.</summary>
+    /// <summary>Puts a recording in place of the scene's earlier one, at the end of the list, under the scene's file name.</summary>
     public void Replace(string sceneName, IEnumerable<InputRecordData> samples)
     {
         var old = Find(sceneName);
         if (old is not null) levelData.Remove(old);
-        var entry = new LevelInputData { sceneName = sceneName };
+        var entry = new LevelInputData { sceneName = TestInputProvider.RecordingKey(sceneName) };
         foreach (var s in samples) entry.recordData.Add(new InputRecordData(s.frame, s.mousePosition, s.isTouch));
         levelData.Add(entry);
     }

@@ -15,8 +15,11 @@ namespace Quiver.Game.Testing;
 /// become that level scene's recording. Replaying, it reports a level's recording frame by
 /// frame, so the archer cannot tell it from a finger, and after each won mission it clicks
 /// through the screens to the next one.
+/// Both modes do their per-frame work in the input phase, right after the pointer relay, so a
+/// replayed sample reaches the archer in the same frame and phase as the finger it stands for,
+/// and frame 0 is the first frame that runs in play, however play was started.
 /// </summary>
-public sealed class TestInputProvider : Component, IInputProvider
+public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
 {
     public const string NoRecordText = "There is no auto play record for this scene";
 
@@ -33,14 +36,21 @@ public sealed class TestInputProvider : Component, IInputProvider
     private List<InputRecordData> _data = new();
     private int _dataIndex;
     private int _startFrame;
+    private bool _startPending;
     private bool _registered;
+    private bool _ticking;
+    private LobbyHudManager? _pendingTap;
     private Sequence? _menuRun;
 
     public Vector3 MousePosition { get; private set; }
     public bool IsTouch { get; set; }
 
-    /// <summary>Frames since play last started.</summary>
-    public int RelativeFrame => Time.frameCount - _startFrame;
+    /// <summary>Frames since play last started: 0 in the first frame that runs in play.</summary>
+    public int RelativeFrame => _startPending ? 0 : Time.frameCount - _startFrame;
+
+    // after the UI (order 100) has handed this frame's pointer events to the relay
+    public FramePhase Phase => FramePhase.Input;
+    public int Order => 150;
     /// <summary>The recording being taken, or the one being replayed.</summary>
     public IReadOnlyList<InputRecordData> Data => _data;
     public TestInputConfig? Config => _testInputConfig;
@@ -71,7 +81,12 @@ public sealed class TestInputProvider : Component, IInputProvider
             _playingEvent.Register(OnPlayStateChanged);
         }
         _registered = true;
-        if (_isPlaying is { Value: true }) _startFrame = Time.frameCount;
+        if (_isPlaying is { Value: true }) MarkPlayStarted();
+        if (!_ticking)
+        {
+            World.AddSystem(this);
+            _ticking = true;
+        }
 
         if (eventTrigger is null)
         {
@@ -93,8 +108,26 @@ public sealed class TestInputProvider : Component, IInputProvider
 
     protected override void OnDestroyed() => Unregister();
 
+    /// <summary>
+    /// Taps the lobby's play button in the next input phase, where a finger's tap lands, so that
+    /// play starts at the same point of a frame as it did while the recording was taken.
+    /// </summary>
+    public void TapToPlay(LobbyHudManager lobby) => _pendingTap = lobby;
+
+    /// <summary>The name a level's recording is kept under: the scene's file name, without the mount a download was given.</summary>
+    public static string RecordingKey(string sceneName)
+    {
+        int cut = sceneName.LastIndexOfAny(new[] { ':', '/', '\\' });
+        return cut >= 0 ? sceneName[(cut + 1)..] : sceneName;
+    }
+
     private void Unregister()
     {
+        if (_ticking)
+        {
+            World.RemoveSystem(this);
+            _ticking = false;
+        }
         if (!_registered) return;
         _levelCompleteEvent?.Unregister(OnLevelCompleted);
         _levelCreateEvent?.Unregister(OnLevelCreated);
@@ -114,8 +147,11 @@ public sealed class TestInputProvider : Component, IInputProvider
 
     private void OnPlayStateChanged()
     {
-        if (_isPlaying is { Value: true }) _startFrame = Time.frameCount;
+        if (_isPlaying is { Value: true }) MarkPlayStarted();
     }
+
+    // play that starts before this frame's input tick starts at this frame, later play at the next
+    private void MarkPlayStarted() => _startPending = true;
 
     private void OnLevelCreated()
     {
@@ -156,9 +192,21 @@ public sealed class TestInputProvider : Component, IInputProvider
         _menuRun = StartSequence(MenuRun());
     }
 
-    protected override void OnFrame()
+    public void Tick(World world, float deltaTime)
     {
+        if (_pendingTap is { } lobby)
+        {
+            _pendingTap = null;
+            if (lobby) lobby.ButtonTapToPlay();
+        }
         if (_isPlaying is not { Value: true }) return;
+        if (_startPending)
+        {
+            _startPending = false;
+            _startFrame = Time.frameCount;
+            // frame 0 of both runs, recorded and replayed, begins its physics on the same footing
+            world.ResetPhysicsPhase();
+        }
         if (isRecord)
         {
             var p = Input.mousePosition;
@@ -220,15 +268,15 @@ public sealed class TestInputProvider : Component, IInputProvider
         var lobby = scenes.FindObjectOfType<LobbyHudManager>(includeInactive: true);
         if (lobby is null) yield break;
         yield return Wait.Until(() => !lobby || lobby.IsShown);
-        if (lobby) lobby.ButtonTapToPlay();
+        if (lobby) TapToPlay(lobby);
     }
 
     /// <summary>The level scene the chapter manager loaded; without one, the active scene.</summary>
     private string? CurrentSceneName()
     {
         var level = ChapterManager.Instance?.LevelScene;
-        if (level is not null) return level.Name;
+        if (level is not null) return RecordingKey(level.Name);
         var active = World.Scenes.ActiveScene;
-        return active.IsPersistent ? null : active.Name;
+        return active.IsPersistent ? null : RecordingKey(active.Name);
     }
 }

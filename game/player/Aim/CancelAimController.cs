@@ -50,7 +50,9 @@ public sealed class CancelAimController : Component
     protected override void OnFrame()
     {
         if (isHold is not { Value: true }) return;
+        // the finger as the archer's input reports it, so replayed input can cancel a draw too
         var p = Input.mousePosition;
+        if (Player.Instance?.GetComponent<IInputProvider>() is { } input) p = new(input.MousePosition.X, input.MousePosition.Y);
         if (_canvas) _canvas!.Raycast(p, _results);
         else UiSystem.Of(World).RaycastAll(p, _results);
         if (_results.Count == 0 || _results[0].gameObject != gameObject) return;

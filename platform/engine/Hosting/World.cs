@@ -180,6 +180,13 @@ public sealed class World : IDisposable
         Scheduler.RunSoon();
     }
 
+    /// <summary>
+    /// Starts the fixed-step schedule afresh, as at the first frame: the next physics step falls a
+    /// whole step from now. A replay of recorded input needs its physics steps on the same frames
+    /// as the run that was recorded.
+    /// </summary>
+    public void ResetPhysicsPhase() => _physicsAccumulator = 0;
+
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 

@@ -50,8 +50,8 @@ public class ChapterRunTests
         Assert.Equal(Missions, saved.RootElement.GetProperty("currentLevelIndex").GetInt32());
     }
 
-    /// <summary>The missions whose shipped recordings replay frame for frame; the ambush's runners do not yet.</summary>
-    private const int ReplayedMissions = 4;
+    /// <summary>Every mission of the chapter replays from its shipped recording, frame for frame.</summary>
+    private const int ReplayedMissions = Missions;
 
     [Fact]
     public void TheShippedRecordingsReplayTheirMissionsToAWin()

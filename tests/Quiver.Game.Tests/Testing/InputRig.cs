@@ -77,5 +77,24 @@ internal sealed class InputRig : IDisposable
         reader.seen.Clear();
     }
 
+    /// <summary>As <see cref="StartMission"/>, but play begins late in a frame, as a menu click-through's call would start it.</summary>
+    public void StartMissionLateInAFrame()
+    {
+        levelCreateEvent.Raise(0);
+        host.Step();
+        var starter = new LateCall(() => isPlaying.SetValue(true));
+        host.World.AddSystem(starter);
+        host.Step();
+        host.World.RemoveSystem(starter);
+        reader.seen.Clear();
+    }
+
+    private sealed class LateCall(Action call) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Late;
+        public int Order => 0;
+        public void Tick(World world, float deltaTime) => call();
+    }
+
     public void Dispose() => host.Dispose();
 }

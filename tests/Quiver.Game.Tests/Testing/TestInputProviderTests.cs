@@ -26,14 +26,19 @@ public class TestInputProviderTests
         (new(631, 306), false), (new(700, 500), false), (new(700, 500), false),
     ];
 
-    [Fact]
-    public void RecordingKeepsEveryHeldFrameAndTheLiftCountedFromThePlayStart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RecordingKeepsEveryHeldFrameAndTheLiftCountedFromThePlayStart(bool startedLateInAFrame)
     {
         using var rig = new InputRig(record: true);
         // input before play is not part of the mission
         Play(rig, [(new(100, 100), true), (new(100, 100), false)]);
-        rig.StartMission();
-        int start = rig.provider.RelativeFrame;
+        // frame 0 is the first frame that runs in play, whether play began between frames or
+        // late in one (the rest of that frame ran before play)
+        if (startedLateInAFrame) rig.StartMissionLateInAFrame();
+        else rig.StartMission();
+        Assert.Equal(0, rig.provider.RelativeFrame);
         Play(rig, Gesture);
 
         var data = rig.provider.Data;
@@ -42,7 +47,7 @@ public class TestInputProviderTests
         Assert.Equal([new Vector3(600, 300, 0), new Vector3(610, 302, 0), new Vector3(620, 304, 0), new Vector3(630, 306, 0), new Vector3(631, 306, 0)],
             data.Select(d => d.mousePosition));
         // one sample a frame, in order, the lift in the frame after the last held one
-        Assert.Equal(Enumerable.Range(start + 3, 5), data.Select(d => d.frame));
+        Assert.Equal(Enumerable.Range(2, 5), data.Select(d => d.frame));
 
         // the live provider's reading: what the archer saw while recording
         Assert.Equal([false, false, true, true, true, true, false, false, false], rig.reader.seen.Select(s => s.touch));
@@ -183,5 +188,27 @@ public class TestInputProviderTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("c1_01_sentry", "c1_01_sentry")]
+    [InlineData("folder1:c1_06_gate", "c1_06_gate")]
+    [InlineData("folder7:c1_06_gate", "c1_06_gate")]
+    [InlineData("levels/chapter1/c1_05_ambush", "c1_05_ambush")]
+    public void ARecordingIsKeptUnderTheScenesFileNameWhateverMountItWasLoadedFrom(string sceneName, string key)
+    {
+        Assert.Equal(key, TestInputProvider.RecordingKey(sceneName));
+
+        // a recording kept under an earlier run's mount name still belongs to its scene, and
+        // recording the scene again replaces it under the stable name
+        var config = new TestInputConfig();
+        config.levelData.Add(new LevelInputData { sceneName = "folder1:c1_06_gate", recordData = [S(1, 1, 1, true)] });
+        config.levelData.Add(new LevelInputData { sceneName = "c1_01_sentry", recordData = [S(2, 2, 2, true)] });
+        bool stored = key is "c1_06_gate" or "c1_01_sentry";
+        Assert.Equal(stored, config.Find(sceneName) is not null);
+        config.Replace(sceneName, [S(9, 9, 9, false)]);
+        Assert.Equal(3 - (stored ? 1 : 0), config.levelData.Count);
+        Assert.Equal(key, config.levelData[^1].sceneName);
+        Assert.Equal(9, config.Find(sceneName)!.recordData.Single().frame);
     }
 }
