@@ -254,7 +254,7 @@ internal sealed class ColliderShape : TransformedShape
         var outside = new JVector(MathF.Max(MathF.Abs(o.X) - h.X, 0f), MathF.Max(MathF.Abs(o.Y) - h.Y, 0f), MathF.Max(MathF.Abs(o.Z) - h.Z, 0f));
         if (JVector.Dot(outside, outside) <= r * r) return false;
         var g = h + new JVector(r);
-        if (!Slab(o, d, -g, g, out float te)) return false;
+        if (!QueryGrid.Clip(o, d, -g, g, out float te, out _)) return false;
         var e = o + te * d;
         int beyond = (MathF.Abs(e.X) > h.X + 1e-6f ? 1 : 0) + (MathF.Abs(e.Y) > h.Y + 1e-6f ? 1 : 0) + (MathF.Abs(e.Z) > h.Z + 1e-6f ? 1 : 0);
         if (beyond <= 1) { t = te; return true; }
@@ -278,29 +278,4 @@ internal sealed class ColliderShape : TransformedShape
         return true;
     }
 
-    private static bool Slab(in JVector o, in JVector d, in JVector lo, in JVector hi, out float tEnter)
-    {
-        float t0 = 0f, t1 = float.MaxValue;
-        tEnter = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float l = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
-            float u = i == 0 ? hi.X : i == 1 ? hi.Y : hi.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < l || oi > u) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float ta = (l - oi) * inv, tb = (u - oi) * inv;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            if (t0 > t1) return false;
-        }
-        tEnter = t0;
-        return true;
-    }
 }

@@ -202,7 +202,8 @@ internal sealed class QueryGrid
                 }
     }
 
-    private static bool Clip(in JVector o, in JVector d, in JVector lo, in JVector hi, out float t0, out float t1)
+    /// <summary>The part of a ray inside an axis-aligned box (slab test); false when it misses.</summary>
+    internal static bool Clip(in JVector o, in JVector d, in JVector lo, in JVector hi, out float t0, out float t1)
     {
         t0 = 0f;
         t1 = float.PositiveInfinity;
