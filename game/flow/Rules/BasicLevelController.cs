@@ -23,14 +23,8 @@ public sealed class BasicLevelController : Component
 
     protected override void OnFirstFrame()
     {
-        _level = GetComponent<Level>();
-        if (_level is not null) _level.onStepStarted += OnStepStarted;
-        _binder = GlobalBinder.Instance;
-        if (_binder is null)
-        {
-            Log.Error($"{gameObject.Path}: no GlobalBinder in the main scene; the mission's rules cannot run");
-            return;
-        }
+        _binder = RuleWiring.Attach(this, OnStepStarted, out _level);
+        if (_binder is null) return;
         _binder.levelCreateEvent?.Register(OnLevelCreate);
         _binder.levelCompletedEvent?.Register(OnLevelComplete);
         _binder.throwEvent?.Register(DecreaseArrow);
@@ -40,7 +34,7 @@ public sealed class BasicLevelController : Component
 
     protected override void OnDestroyed()
     {
-        if (_level is not null) _level.onStepStarted -= OnStepStarted;
+        RuleWiring.Detach(_level, OnStepStarted);
         if (_binder is null) return;
         _binder.levelCreateEvent?.Unregister(OnLevelCreate);
         _binder.levelCompletedEvent?.Unregister(OnLevelComplete);

@@ -29,14 +29,8 @@ public sealed class BonusLevelController : Component
 
     protected override void OnFirstFrame()
     {
-        _level = GetComponent<Level>();
-        if (_level is not null) _level.onStepStarted += OnStepStarted;
-        _binder = GlobalBinder.Instance;
-        if (_binder is null)
-        {
-            Log.Error($"{gameObject.Path}: no GlobalBinder in the main scene; the mission's rules cannot run");
-            return;
-        }
+        _binder = RuleWiring.Attach(this, OnStepStarted, out _level);
+        if (_binder is null) return;
         _binder.remainingArrowCount?.SetValue(BonusArrows);
         _binder.levelCreateEvent?.Register(OnLevelCreate);
         _binder.throwEvent?.Register(OnThrowArrow);
@@ -47,7 +41,7 @@ public sealed class BonusLevelController : Component
 
     protected override void OnDestroyed()
     {
-        if (_level is not null) _level.onStepStarted -= OnStepStarted;
+        RuleWiring.Detach(_level, OnStepStarted);
         if (_binder is null) return;
         _binder.levelCreateEvent?.Unregister(OnLevelCreate);
         _binder.throwEvent?.Unregister(OnThrowArrow);

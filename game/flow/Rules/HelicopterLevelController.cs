@@ -22,14 +22,8 @@ public sealed class HelicopterLevelController : Component
 
     protected override void OnFirstFrame()
     {
-        _level = GetComponent<Level>();
-        if (_level is not null) _level.onStepStarted += OnStepStarted;
-        _binder = GlobalBinder.Instance;
-        if (_binder is null)
-        {
-            Log.Error($"{gameObject.Path}: no GlobalBinder in the main scene; the mission's rules cannot run");
-            return;
-        }
+        _binder = RuleWiring.Attach(this, OnStepStarted, out _level);
+        if (_binder is null) return;
         // without payload: a late handler with one would be handed the last mission's index
         // at once, and the engine would start twice
         _binder.levelCreateEvent?.Register(OnLevelCreate);
@@ -43,7 +37,7 @@ public sealed class HelicopterLevelController : Component
     protected override void OnDestroyed()
     {
         SoundManager.StopSound(HelicopterSound);
-        if (_level is not null) _level.onStepStarted -= OnStepStarted;
+        RuleWiring.Detach(_level, OnStepStarted);
         if (_binder is null) return;
         _binder.levelCreateEvent?.Unregister(OnLevelCreate);
         _binder.levelCompletedEvent?.Unregister(OnLevelComplete);
