@@ -5,21 +5,24 @@ namespace Quiver.Game.Flow;
 /// <summary>
 /// An event that carries a payload. Raising calls the handlers without payload first, then
 /// those with payload, each group in registration order, and then keeps the payload in a
-/// replay buffer: a handler with payload that registers later is called at once with each
-/// kept payload, oldest first, so it does not miss what already happened.
+/// replay buffer: a handler registered with replay is called at once with each kept payload,
+/// oldest first, so it does not miss what already happened.
 /// </summary>
 public abstract class PayloadSignal<T> : DataAsset
 {
     /// <summary>How many recent payloads a late handler is given; 0 gives none.</summary>
     public int replayCapacity = 1;
 
-    private HandlerList<Action> _plain;
-    private HandlerList<Action<T>> _withPayload;
+    private HandlerList<Action>? _plain;
+    private HandlerList<Action<T>>? _withPayload;
     private T[] _buffer = [];
     private int _bufferStart;
     private int _bufferCount;
 
-    public int HandlerCount => _plain.Count + _withPayload.Count;
+    private HandlerList<Action> Plain => _plain ??= new(this);
+    private HandlerList<Action<T>> WithPayload => _withPayload ??= new(this);
+
+    public int HandlerCount => (_plain?.Count ?? 0) + (_withPayload?.Count ?? 0);
     public int BufferedCount => Math.Min(_bufferCount, Math.Max(0, replayCapacity));
 
     /// <summary>The kept payloads, oldest first.</summary>
@@ -47,47 +50,80 @@ public abstract class PayloadSignal<T> : DataAsset
     }
 
     /// <summary>A handler that only wants to know that it happened; never replayed.</summary>
-    public void Register(Action handler)
+    public Subscription Register(Component owner, Action handler, OwnedUntil until = OwnedUntil.Destroyed)
     {
-        ArgumentNullException.ThrowIfNull(handler);
-        _plain.Add(handler);
+        ArgumentNullException.ThrowIfNull(owner);
+        return Plain.Add(handler, owner, until);
     }
 
-    public void Register(Action<T> handler)
+    /// <summary>A handler of the payloads raised from now on; kept until its owner goes.</summary>
+    public Subscription Register(Component owner, Action<T> handler, OwnedUntil until = OwnedUntil.Destroyed)
     {
-        ArgumentNullException.ThrowIfNull(handler);
-        _withPayload.Add(handler);
-        int n = BufferedCount;
-        if (n == 0) return;
+        ArgumentNullException.ThrowIfNull(owner);
+        return WithPayload.Add(handler, owner, until);
+    }
+
+    /// <summary>
+    /// A handler that is first given the kept payloads, oldest first, so it does not miss
+    /// what already happened, then each payload raised from now on.
+    /// </summary>
+    public Subscription RegisterWithReplay(Component owner, Action<T> handler, OwnedUntil until = OwnedUntil.Destroyed)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return Replay(WithPayload.Add(handler, owner, until), handler);
+    }
+
+    /// <summary>An unowned handler that only wants to know that it happened; never replayed.</summary>
+    public Subscription Register(Action handler) => Plain.Add(handler);
+
+    /// <summary>An unowned handler with payload; it is given the kept payloads too (as <see cref="RegisterWithReplay(Action{T})"/>).</summary>
+    public Subscription Register(Action<T> handler) => RegisterWithReplay(handler);
+
+    /// <summary>An unowned handler first given the kept payloads; whoever registers it unregisters it.</summary>
+    public Subscription RegisterWithReplay(Action<T> handler) => Replay(WithPayload.Add(handler), handler);
+
+    private Subscription Replay(Subscription s, Action<T> handler)
+    {
+        if (BufferedCount == 0) return s;
         // copy first: a replayed handler may raise this event again
         var replay = Buffered;
         foreach (var p in replay)
         {
+            if (s.Dropped) break;
             try { handler(p); }
             catch (Exception e) { HandlerList<Action>.Report(ToString(), e); }
         }
+        return s;
     }
 
-    public void Unregister(Action handler) => _plain.Remove(handler);
-    public void Unregister(Action<T> handler) => _withPayload.Remove(handler);
+    public void Unregister(Action handler) => _plain?.Remove(handler);
+    public void Unregister(Action<T> handler) => _withPayload?.Remove(handler);
 
     public void UnregisterAll()
     {
-        _plain.Clear();
-        _withPayload.Clear();
+        _plain?.Clear();
+        _withPayload?.Clear();
     }
 
     public void Raise(T payload)
     {
-        foreach (var h in _plain.Snapshot)
+        if (_plain is not null)
         {
-            try { h(); }
-            catch (Exception e) { HandlerList<Action>.Report(ToString(), e); }
+            foreach (var s in _plain.Snapshot)
+            {
+                if (s.Dropped) continue;
+                try { HandlerList<Action>.Of(s)(); }
+                catch (Exception e) { HandlerList<Action>.Report(ToString(), e); }
+            }
         }
-        foreach (var h in _withPayload.Snapshot)
+        if (_withPayload is not null)
         {
-            try { h(payload); }
-            catch (Exception e) { HandlerList<Action>.Report(ToString(), e); }
+            foreach (var s in _withPayload.Snapshot)
+            {
+                if (s.Dropped) continue;
+                try { HandlerList<Action<T>>.Of(s)(payload); }
+                catch (Exception e) { HandlerList<Action>.Report(ToString(), e); }
+            }
         }
         Append(payload);
     }

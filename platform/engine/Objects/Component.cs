@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
     internal bool _pendingDestroy;
     internal readonly int[] _hookIndex = { -1, -1, -1 };
     internal List<Sequence>? _sequences;
+    internal List<IDisposable>? _ownedUntilDestroyed;
+    internal List<IDisposable>? _ownedUntilDisabled;
 
     public SceneObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
@@ -68,6 +70,27 @@ public abstract class Component : EngineObject
     public Sequence StartSequence(IEnumerator routine) => World.Scheduler.Start(this, routine);
     public void StopSequence(Sequence? sequence) { if (sequence is not null) World.Scheduler.Stop(sequence); }
     public void StopAllSequences() => World.Scheduler.StopAll(this);
+
+    // ---- owned things (handlers on events outside the engine) ----
+    /// <summary>
+    /// Keeps <paramref name="owned"/> until this component is disabled or destroyed, then
+    /// disposes it, so a component never writes its own unsubscribe. Owning something on a
+    /// component that is already destroyed disposes it at once.
+    /// </summary>
+    public void Own(IDisposable owned, OwnedUntil until = OwnedUntil.Destroyed)
+    {
+        ArgumentNullException.ThrowIfNull(owned);
+        if (_destroyed) { owned.Dispose(); return; }
+        if (until == OwnedUntil.Disabled) (_ownedUntilDisabled ??= new()).Add(owned);
+        else (_ownedUntilDestroyed ??= new()).Add(owned);
+    }
+
+    /// <summary>Stops owning without disposing (the owned thing was let go by other means); false when it was not owned.</summary>
+    public bool Disown(IDisposable owned) =>
+        (_ownedUntilDisabled?.Remove(owned) ?? false) || (_ownedUntilDestroyed?.Remove(owned) ?? false);
+
+    /// <summary>How many things this component owns now.</summary>
+    public int OwnedCount => (_ownedUntilDisabled?.Count ?? 0) + (_ownedUntilDestroyed?.Count ?? 0);
 
     // ---- helpers that read well in components ----
     public static void Destroy(EngineObject? o) => SceneObject.DestroyAny(o);

@@ -74,6 +74,8 @@ public sealed class Lifecycle
             c._hookIndex[h] = -1;
         }
         Call(c, static x => x.OnDisabled());
+        // after the hook, as a hand-written unsubscribe at its end would be
+        ReleaseOwned(c, ref c._ownedUntilDisabled);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -242,7 +244,24 @@ public sealed class Lifecycle
         Disable(c);
         if (c._created) Call(c, static x => x.OnDestroyed());
         c._destroyed = true;
+        ReleaseOwned(c, ref c._ownedUntilDisabled);
+        ReleaseOwned(c, ref c._ownedUntilDestroyed);
         _world.NotifyDestroyed(c);
+    }
+
+    /// <summary>Disposes what the component owned; taking the list first lets a dispose call Disown safely.</summary>
+    private void ReleaseOwned(Component c, ref List<IDisposable>? list)
+    {
+        var owned = list;
+        if (owned is null || owned.Count == 0) return;
+        list = null;
+        foreach (var o in owned)
+        {
+            try { o.Dispose(); }
+            catch (Exception e) { _world.ReportError(c, e); }
+        }
+        owned.Clear();
+        list ??= owned; // a component enabled again reuses its list
     }
 
     internal void DestroyNow(Component c)

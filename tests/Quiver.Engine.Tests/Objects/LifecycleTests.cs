@@ -206,6 +206,47 @@ public class LifecycleTests
         Assert.True(s2.IsDone);
     }
 
+    private sealed class Held(string name) : IDisposable
+    {
+        public void Dispose() => Probe.Journal.Add($"{name}:released");
+    }
+
+    private static string[] EnableAndRelease() =>
+        Probe.Journal.Where(j => !j.EndsWith(":frame") && !j.EndsWith(":late") && !j.EndsWith(":physics")).ToArray();
+
+    [Fact]
+    public void Owned_things_are_released_after_the_disable_or_destroy_hook_that_ends_them()
+    {
+        using var h = NewHost();
+        var parent = new SceneObject("parent");
+        var o = new SceneObject("x");
+        o.transform.SetParent(parent.transform);
+        var p = o.AddComponent<Probe>();
+        h.Step();
+        p.Own(new Held("onEnable"), OwnedUntil.Disabled);
+        p.Own(new Held("forLife"));
+        Probe.Journal.Clear();
+
+        parent.SetActive(false); // deactivating an ancestor disables it
+        parent.SetActive(true);
+        SceneObject.Destroy(parent);
+        h.Step();
+        Assert.Equal(new[] { "p:disabled", "onEnable:released", "p:enabled", "p:disabled", "p:destroyed", "forLife:released" }, EnableAndRelease());
+        Assert.Equal(0, p.OwnedCount);
+
+        // owning on a destroyed component lets go at once; disowning keeps it alive
+        Probe.Journal.Clear();
+        p.Own(new Held("late"));
+        var q = new SceneObject("y").AddComponent<Probe>();
+        q.label = "q";
+        var kept = new Held("kept");
+        q.Own(kept);
+        Assert.True(q.Disown(kept));
+        SceneObject.Destroy(q.gameObject);
+        h.Step();
+        Assert.Equal(new[] { "late:released", "p:created", "p:enabled", "q:disabled", "q:destroyed" }, EnableAndRelease());
+    }
+
     [Fact]
     public void Waits_on_condition_sequence_and_nested_iterators()
     {

@@ -237,4 +237,214 @@ public class SignalTests
         Assert.Equal(new[] { 1, 4 }, bows.Select(b => b.index));
         Assert.Equal(4, bows[1].index);
     }
+
+    // ---- owned registrations ----
+
+    /// <summary>A component whose handlers log what they hear under its name.</summary>
+    private sealed class Listener : Component
+    {
+        public readonly List<string> heard = new();
+        public Action<Listener>? onEnabled;
+        protected override void OnEnabled() => onEnabled?.Invoke(this);
+    }
+
+    private static Listener NewListener(string name) => new SceneObject(name).AddComponent<Listener>();
+
+    public enum Kind { Plain, PayloadPlain, Payload, VariableChange, VariableHistory }
+
+    /// <summary>Registers an owned handler on an event of the given kind; the returned action raises that event.</summary>
+    private static (Func<int> count, Action raise) Subscribe(Kind kind, Listener owner, OwnedUntil until = OwnedUntil.Destroyed)
+    {
+        switch (kind)
+        {
+            case Kind.Plain:
+            {
+                var e = new Signal { name = "levelCreateEvent" };
+                e.Register(owner, () => owner.heard.Add("raised"), until);
+                return (() => e.HandlerCount, e.Raise);
+            }
+            case Kind.PayloadPlain:
+            {
+                var e = new IntSignal { name = "throwEvent" };
+                e.Register(owner, () => owner.heard.Add("raised"), until);
+                return (() => e.HandlerCount, () => e.Raise(1));
+            }
+            case Kind.Payload:
+            {
+                var e = new IntSignal { name = "hitEvent" };
+                e.Register(owner, v => owner.heard.Add($"hit {v}"), until);
+                return (() => e.HandlerCount, () => e.Raise(1));
+            }
+            case Kind.VariableChange:
+            {
+                var v = new SharedBool { name = "isPlaying" };
+                v.ChangeEvent.Register(owner, b => owner.heard.Add($"playing {b}"), until);
+                return (() => v.ChangeEvent.HandlerCount, () => v.Value = !v.Value);
+            }
+            default:
+            {
+                var v = new SharedInt { name = "money" };
+                v.ChangeWithHistoryEvent.RegisterWithReplay(owner, c => owner.heard.Add($"money {c.value}<-{c.previous}"), until);
+                return (() => v.ChangeWithHistoryEvent.HandlerCount, () => v.Add(5));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Kind.Plain)]
+    [InlineData(Kind.PayloadPlain)]
+    [InlineData(Kind.Payload)]
+    [InlineData(Kind.VariableChange)]
+    [InlineData(Kind.VariableHistory)]
+    public void A_destroyed_owner_hears_nothing_more_and_leaves_no_handler_behind(Kind kind)
+    {
+        using var host = new HeadlessHost();
+        var owner = NewListener("hud");
+        var (count, raise) = Subscribe(kind, owner);
+        Assert.Equal(1, count());
+        Assert.Equal(1, owner.OwnedCount);
+        raise();
+        Assert.Single(owner.heard);
+
+        Component.Destroy(owner.gameObject);
+        host.Step();
+        raise();
+        raise();
+        Assert.Single(owner.heard);
+        Assert.Equal(0, count());
+        Assert.Equal(0, owner.OwnedCount);
+    }
+
+    [Theory]
+    [InlineData(Kind.Plain)]
+    [InlineData(Kind.Payload)]
+    [InlineData(Kind.VariableChange)]
+    public void A_disable_scoped_handler_goes_with_the_disable_and_one_registered_on_enable_comes_back_once(Kind kind)
+    {
+        using var host = new HeadlessHost();
+        var owner = NewListener("crosshair");
+        var (count, raise) = Subscribe(kind, owner, OwnedUntil.Disabled);
+        raise();
+        owner.enabled = false;
+        raise();
+        Assert.Single(owner.heard);
+        Assert.Equal(0, count());
+
+        // the usual shape: register in OnEnabled, never unregister by hand
+        var e = new Signal { name = "levelEndEvent" };
+        owner.onEnabled = l => e.Register(l, () => l.heard.Add("end"), OwnedUntil.Disabled);
+        owner.enabled = true;
+        owner.gameObject.SetActive(false);
+        owner.gameObject.SetActive(true);
+        e.Raise();
+        Assert.Equal(1, e.HandlerCount);
+        Assert.Equal(1, owner.heard.Count(h => h == "end"));
+
+        // a handler kept until destroyed outlives a disable
+        var kept = new Signal { name = "restartEvent" };
+        kept.Register(owner, () => owner.heard.Add("restart"));
+        owner.enabled = false;
+        kept.Raise();
+        Assert.Contains("restart", owner.heard);
+        Assert.Equal(0, e.HandlerCount);
+    }
+
+    [Fact]
+    public void Replay_is_given_only_to_handlers_that_ask_for_it_by_name()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewListener("bowManager");
+        var index = new SharedInt { name = "currentBowIndex", changeReplayCapacity = 2 };
+        index.OnLoaded();
+        index.Value = 1;
+        index.Value = 2;
+        var log = new List<string>();
+        index.ChangeEvent.Register(owner, v => log.Add($"fresh {v}"));
+        index.ChangeEvent.Register(owner, () => log.Add("plain"));
+        index.ChangeEvent.RegisterWithReplay(owner, v => log.Add($"replayed {v}"));
+        Assert.Equal(new[] { "replayed 1", "replayed 2" }, log);
+        log.Clear();
+        index.Value = 3;
+        Assert.Equal(new[] { "plain", "fresh 3", "replayed 3" }, log);
+
+        var late = new List<int>();
+        index.ChangeEvent.RegisterWithReplay(late.Add);
+        Assert.Equal(new[] { 2, 3 }, late);
+    }
+
+    [Fact]
+    public void A_handler_that_destroys_its_own_owner_lets_the_raise_finish_and_is_gone_after_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var target = NewListener("soldier");
+        var other = NewListener("counter");
+        var hit = new IntSignal { name = "hitEvent", replayCapacity = 0 };
+        hit.Register(target, v => { target.heard.Add($"hit {v}"); Component.Destroy(target.gameObject); });
+        hit.Register(target, v => target.heard.Add($"after {v}"));
+        hit.Register(other, v => other.heard.Add($"hit {v}"));
+
+        hit.Raise(1);
+        hit.Raise(2); // destroying waits for the end of the frame
+        host.Step();
+        hit.Raise(3);
+        Assert.Equal(new[] { "hit 1", "after 1", "hit 2", "after 2" }, target.heard);
+        Assert.Equal(new[] { "hit 1", "hit 2", "hit 3" }, other.heard);
+        Assert.Equal(1, hit.HandlerCount);
+    }
+
+    [Fact]
+    public void An_owner_disabled_during_a_raise_is_skipped_for_the_rest_of_it()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewListener("panel");
+        var e = new Signal { name = "levelCompletedEvent" };
+        e.Register(owner, () => { owner.heard.Add("first"); owner.enabled = false; }, OwnedUntil.Disabled);
+        e.Register(owner, () => owner.heard.Add("second"), OwnedUntil.Disabled);
+        e.Raise();
+        e.Raise();
+        Assert.Equal(new[] { "first" }, owner.heard);
+        Assert.Equal(0, e.HandlerCount);
+    }
+
+    [Fact]
+    public void Unregistering_an_owned_handler_by_hand_lets_the_owner_forget_it_and_a_dead_owner_registers_nothing()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewListener("tutorial");
+        var aim = new BoolSignal { name = "aimChange" };
+        Action<bool> onAim = b => owner.heard.Add($"aim {b}");
+        aim.Register(owner, onAim);
+        var plain = aim.Register(owner, () => owner.heard.Add("aim"));
+        Assert.Equal(2, owner.OwnedCount);
+        aim.Unregister(onAim);
+        plain.Unregister();
+        plain.Unregister();
+        aim.Raise(true);
+        Assert.Empty(owner.heard);
+        Assert.Equal(0, aim.HandlerCount);
+        Assert.Equal(0, owner.OwnedCount);
+
+        Component.Destroy(owner.gameObject);
+        host.Step();
+        var late = aim.Register(owner, onAim);
+        aim.Raise(false);
+        Assert.False(late.IsRegistered);
+        Assert.Equal(0, aim.HandlerCount);
+        Assert.Empty(owner.heard);
+    }
+
+    [Fact]
+    public void A_rethrown_handler_fault_keeps_the_stack_of_where_it_was_thrown()
+    {
+        using var host = new HeadlessHost();
+        host.World.RethrowErrors = true;
+        var owner = NewListener("arrow");
+        var e = new Signal { name = "throwFinishEvent" };
+        e.Register(owner, FailDeepInAHandler);
+        var thrown = Assert.Throws<InvalidOperationException>(e.Raise);
+        Assert.Equal("the bow string snapped", thrown.Message);
+        Assert.Contains(nameof(FailDeepInAHandler), thrown.StackTrace);
+    }
+
+    private static void FailDeepInAHandler() => throw new InvalidOperationException("the bow string snapped");
 }
