@@ -1,0 +1,279 @@
+using System.Collections;
+using Quiver.Engine;
+using Quiver.Game.Meta;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>
+/// The loading half of the chapter manager: brings a mission's level scene in beside the main
+/// scene (downloading it first when it is downloadable, with the retry panel), announces it and
+/// shows the lobby; reloads and unloads it. Only one of its sequences runs at a time.
+/// </summary>
+public sealed class MissionLoader
+{
+    private readonly ChapterManager _owner;
+    private LevelConfig? _currentLevelConfig;
+    private Sequence? _running;
+
+    public MissionLoader(ChapterManager owner) => _owner = owner;
+
+    /// <summary>The loaded level scene, if any.</summary>
+    public Scene? LevelScene { get; private set; }
+    /// <summary>The loaded level, if any.</summary>
+    public Level? CurrentLevel { get; private set; }
+    /// <summary>A load, restart or unload is under way.</summary>
+    public bool IsBusy => _running is { IsRunning: true };
+
+    private World World => _owner.World;
+
+    // ---- entry points ----
+
+    public void Play()
+    {
+        if (!CanStart(nameof(Play))) return;
+        var info = _owner.CurrentInfo();
+        if (info is null) return;
+        if (info.isChallenge1Completed)
+            Services.Analytics.DesignEvent(ChapterManager.Format("Custom_Level:{0}", _owner.CurrentLevelID), 0);
+        _owner.currencyView?.Hide();
+        _running = _owner.StartSequence(NextScene());
+    }
+
+    public void Restart()
+    {
+        if (!CanStart(nameof(Restart))) return;
+        _running = _owner.StartSequence(RestartScene());
+    }
+
+    public void Replay()
+    {
+        if (!CanStart(nameof(Replay))) return;
+        var index = _owner.currentLevelIndex;
+        if (index is not null && index.Value > 0) index.Subtract(1);
+        _running = _owner.StartSequence(RestartScene());
+    }
+
+    public void UnLoad()
+    {
+        if (World.Scenes.SceneCount <= 1 || LevelScene is null) return;
+        if (!CanStart(nameof(UnLoad))) return;
+        _running = _owner.StartSequence(UnloadScene());
+    }
+
+    // ---- sequences ----
+
+    private IEnumerator NextScene()
+    {
+        _owner.loadingPanel?.Show();
+        yield return Wait.Seconds(ChapterManager.CoverFadeWait);
+        _owner.homeEnvironment?.SetActive(false);
+        var info = _owner.CurrentInfo();
+        var config = ConfigFor(info);
+        if (info is null || config is null) { yield return BackToMenu(); yield break; }
+        _currentLevelConfig = config;
+        bool loaded = false;
+        yield return LoadLevel(config, ok => loaded = ok);
+        if (!loaded) { yield return BackToMenu(); yield break; }
+        _owner.lobbyManager?.Show(info);
+    }
+
+    private IEnumerator RestartScene()
+    {
+        _owner.loadingPanel?.Show();
+        yield return Wait.Seconds(ChapterManager.CoverFadeWait);
+        _owner.homeEnvironment?.SetActive(false);
+        var info = _owner.CurrentInfo();
+        var config = ConfigFor(info);
+        if (info is null || config is null) { yield return BackToMenu(); yield break; }
+        _currentLevelConfig = config;
+        yield return UnloadLevelScene();
+        bool loaded = false;
+        yield return LoadLevel(config, ok => loaded = ok);
+        if (!loaded) { yield return BackToMenu(); yield break; }
+        _owner.lobbyManager?.Show(info);
+    }
+
+    private IEnumerator UnloadScene()
+    {
+        _owner.loadingPanel?.Show();
+        yield return Wait.Seconds(ChapterManager.CoverFadeWait);
+        yield return UnloadLevelScene();
+        _owner.homeEnvironment?.SetActive(true);
+        _owner.currencyView?.Show();
+        _owner.loadingPanel?.Hide();
+        _owner.arrowCount?.SetValue(0);
+        _owner.killCount?.SetValue(0);
+        var upgradePage = _owner.upgradePage;
+        var offer = World.Scenes.FindObjectOfType<IUpgradeOffer>();
+        if (upgradePage && offer is not null && offer.IsUpgradeAvailable())
+        {
+            upgradePage!.Show();
+            // closing the page brings the main menu back
+            yield return Wait.Until(() => !upgradePage || !upgradePage.IsShown);
+            ShowInterstitial();
+        }
+        else
+        {
+            ShowInterstitial();
+            _owner.mainMenuManager?.Show();
+        }
+    }
+
+    /// <summary>Loads the level scene of a mission and announces it; reports false when there is nothing to play.</summary>
+    private IEnumerator LoadLevel(LevelConfig config, Action<bool> done)
+    {
+        var loadingPanel = _owner.loadingPanel;
+        var opened = OpenedLevelScene();
+        if (opened is not null)
+        {
+            // the level was opened together with the main scene
+            LevelScene = opened;
+            World.Scenes.SetActiveScene(opened);
+            yield return null;
+        }
+        else if (!config.isDownloadable)
+        {
+            var op = World.Scenes.LoadSceneAsync(config.path);
+            loadingPanel?.SetLoadingInfo(op);
+            yield return op;
+            if (op.Failed) { Fail($"mission scene {config.path} did not load: {op.Error}"); done(false); yield break; }
+            LevelScene = op.Result as Scene ?? World.Scenes.GetSceneByPath(config.path);
+            if (LevelScene is not null) World.Scenes.SetActiveScene(LevelScene);
+            yield return null;
+        }
+        else
+        {
+            bool ok = false;
+            yield return Download(config.path, r => ok = r);
+            if (!ok) { done(false); yield break; }
+            var op = Services.ContentDelivery.LoadSceneAsync(config.path);
+            loadingPanel?.SetLoadingInfo(op);
+            yield return op;
+            if (op.Failed) { Fail($"downloaded mission {config.path} did not load: {op.Error}"); done(false); yield break; }
+            LevelScene = op.Result as Scene;
+            if (LevelScene is not null) World.Scenes.SetActiveScene(LevelScene);
+            yield return null;
+        }
+
+        var level = FindLevel(LevelScene);
+        if (level is null) { Fail($"mission scene {config.path} has no object tagged \"Level\" with a Level component"); done(false); yield break; }
+        CurrentLevel = level;
+        level.Init();
+        CameraBrain.Of(World).enabled = true;
+        yield return Wait.Seconds(ChapterManager.AnnounceDelay);
+        _owner.levelCreateEvent?.Raise(_owner.currentLevelIndex?.Value ?? 0);
+        Services.Analytics.LevelStarted(_owner.CurrentLevelID);
+        loadingPanel?.Hide();
+        done(true);
+    }
+
+    /// <summary>
+    /// Fetches a downloadable mission. A failed download shows the message and the retry panel;
+    /// a retry is taken only while the network answers, and a retry that fails again comes back
+    /// here, so a scene is never loaded from a failed download.
+    /// </summary>
+    private IEnumerator Download(string address, Action<bool> done)
+    {
+        var delivery = Services.ContentDelivery;
+        var loadingPanel = _owner.loadingPanel;
+        var messagePanel = _owner.messagePanel;
+        var size = delivery.GetDownloadSize(address);
+        yield return size;
+        var download = delivery.Download(address);
+        if (size.Size > 0) loadingPanel?.SetDownloadInfo(download);
+        yield return download;
+        while (!download.Succeeded)
+        {
+            Log.Warning($"mission {address} did not download: {download.Message}");
+            if (download.Status is DownloadStatus.NotFound or DownloadStatus.InvalidAddress or DownloadStatus.Unavailable)
+            {
+                // no retry can help: the catalogue does not hold it, or there is nowhere to fetch it from
+                Fail($"mission {address} cannot be downloaded: {download.Message}");
+                done(false);
+                yield break;
+            }
+            bool reachable = false;
+            while (!reachable)
+            {
+                LineInfo.Show(ChapterManager.NoInternetText, 1f);
+                if (messagePanel is null) { done(false); yield break; }
+                yield return messagePanel.Show();
+                var check = Services.Network.Check();
+                yield return check;
+                reachable = check.Result is true;
+            }
+            messagePanel?.Hide();
+            download = delivery.Download(address);
+            loadingPanel?.SetDownloadInfo(download);
+            yield return download;
+        }
+        done(true);
+    }
+
+    private IEnumerator UnloadLevelScene()
+    {
+        var scene = LevelScene;
+        CurrentLevel = null;
+        LevelScene = null;
+        if (scene is null || !scene.IsLoaded) yield break;
+        yield return World.Scenes.UnloadSceneAsync(scene.Path);
+    }
+
+    /// <summary>Nothing could be loaded: back to the menu rather than a cover that never lifts.</summary>
+    private IEnumerator BackToMenu()
+    {
+        _owner.homeEnvironment?.SetActive(true);
+        _owner.currencyView?.Show();
+        _owner.loadingPanel?.Hide();
+        _owner.mainMenuManager?.Show();
+        yield break;
+    }
+
+    // ---- helpers ----
+
+    private bool CanStart(string what)
+    {
+        if (!IsBusy) return true;
+        Log.Warning($"{what} ignored: the mission is still loading");
+        return false;
+    }
+
+    private static void Fail(string message)
+    {
+        Log.Error(message);
+        LineInfo.Show(ChapterManager.LoadFailedText, 1f);
+    }
+
+    private LevelConfig? ConfigFor(LevelInfo? info)
+    {
+        var chapterConfig = _owner.chapterConfig;
+        if (info is null || chapterConfig is null) return null;
+        if (chapterConfig.HasLevel(info.chapterIndex, info.levelIndex))
+            return chapterConfig.GetLevelConfig(info.chapterIndex, info.levelIndex);
+        Log.Error($"mission record (chapter {info.chapterIndex}, mission {info.levelIndex}) is not in the chapter catalogue");
+        return null;
+    }
+
+    /// <summary>A level scene loaded before the chapter manager asked for one (opened with the main scene).</summary>
+    private Scene? OpenedLevelScene()
+    {
+        var scenes = World.Scenes;
+        if (scenes.SceneCount <= 1) return null;
+        for (int i = 0; i < scenes.SceneCount; i++)
+        {
+            var s = scenes.GetSceneAt(i);
+            if (s != _owner.gameObject.scene && FindLevel(s) is not null) return s;
+        }
+        return null;
+    }
+
+    private static Level? FindLevel(Scene? scene)
+    {
+        if (scene is null) return null;
+        foreach (var o in scene.AllObjects())
+            if (o.tag == "Level" && o.activeInHierarchy && o.GetComponent<Level>() is { } level) return level;
+        return null;
+    }
+
+    private void ShowInterstitial() => World.Scenes.FindObjectOfType<IAdsHooks>()?.ShowInterstitial();
+}
