@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Quiver.Engine;
 
 namespace Quiver.Game.Sound;
@@ -6,36 +5,6 @@ namespace Quiver.Game.Sound;
 /// <summary>Renders the sound library to WAV files (16-bit PCM, mono) so that its sounds can be listened to outside the game.</summary>
 public static class SoundExport
 {
-    /// <summary>A WAV file of the samples, clamped to [-1, 1].</summary>
-    public static byte[] EncodeWav(ReadOnlySpan<float> samples, int sampleRate)
-    {
-        int dataBytes = samples.Length * 2;
-        var b = new byte[44 + dataBytes];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);           // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);           // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float v = Math.Clamp(samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
-        }
-        return b;
-    }
-
-    public static void WriteWav(string path, ReadOnlySpan<float> samples, int sampleRate) =>
-        File.WriteAllBytes(path, EncodeWav(samples, sampleRate));
-
     /// <summary>
     /// As below, with one stream of lines for <paramref name="report"/>: "file.wav  1.20 s" for
     /// each file written and "name: no entry that can be read ..." for each entry skipped.
@@ -78,7 +47,7 @@ public static class SoundExport
                 {
                     var clip = item.ClipOf(i)!;
                     var path = Path.Combine(outDir, item.ClipName(i) + ".wav");
-                    WriteWav(path, clip.Samples, clip.SampleRate);
+                    WavFile.Write(path, clip.Samples, clip.SampleRate);
                     written.Add(path);
                     progress?.Invoke($"{Path.GetFileName(path)}  {clip.length:0.00} s");
                 }

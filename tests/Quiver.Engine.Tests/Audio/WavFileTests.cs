@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Quiver.Desktop.Audio;
 
-namespace Quiver.Desktop.Tests;
+namespace Quiver.Engine.Tests.Audio;
 
 public class WavFileTests
 {
