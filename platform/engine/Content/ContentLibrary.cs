@@ -315,8 +315,13 @@ public sealed partial class ContentLibrary : ISceneLoader
             faults.Add(new ContentFault(file, null, null, $"cannot read the file: {e.Message}"));
             return null;
         }
-        var span = bytes.AsMemory();
-        if (span.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) span = span[3..];
+        var span = Utf8Text.WithoutBom(bytes);
+        int bad = Utf8Text.FirstBadByte(span.Span);
+        if (bad >= 0)
+        {
+            faults.Add(new ContentFault(file, null, null, $"not UTF-8 text: byte {bad} cannot be read", Utf8Text.LineOf(span.Span, bad)));
+            return null;
+        }
         try { return JsonDocument.Parse(span, JsonOptions); }
         catch (JsonException e)
         {

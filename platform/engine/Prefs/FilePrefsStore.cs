@@ -16,11 +16,12 @@ namespace Quiver.Engine;
 /// renamed over <c>prefs.json</c> in one step. Loading falls back to the backup when the main
 /// file is missing, empty or damaged, and starts empty (with one warning) when both are.
 /// </summary>
-public sealed class FilePrefsStore : IPrefsStore
+public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
 {
     public const string FileName = "prefs.json";
     public const string BackupSuffix = ".bak";
     private const string TempSuffix = ".tmp";
+    public const string UnreadableSuffix = ".unreadable";
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -41,6 +42,8 @@ public sealed class FilePrefsStore : IPrefsStore
     public string BackupPath { get; }
     /// <summary>Which file the values came from: the main file, the backup, or neither.</summary>
     public PrefsSource LoadedFrom { get; private set; }
+    /// <summary>Why the last save failed; null when it succeeded or none was tried.</summary>
+    public string? LastSaveError { get; private set; }
 
     /// <summary>Runs after the temporary file is written and synced, before it replaces the main file (tests stop a save there).</summary>
     internal Action<string>? BeforeReplace { get; set; }
@@ -118,8 +121,26 @@ public sealed class FilePrefsStore : IPrefsStore
             problem = $"cannot be read ({e.Message})";
             return null;
         }
-        if (bytes.AsSpan().Trim(" \t\r\n"u8).IsEmpty) { problem = "is empty"; return null; }
-        return Parse(bytes, out problem);
+        var text = Utf8Text.WithoutBom(bytes).Span;
+        if (text.Trim(" \t\r\n"u8).IsEmpty) { problem = "is empty"; return null; }
+        int bad = Utf8Text.FirstBadByte(text);
+        if (bad >= 0) { problem = $"is damaged (byte {bad} is not UTF-8 text)"; return null; }
+        return Parse(text, out problem);
+    }
+
+    // ---- the backup, for a caller that finds the main file's contents unusable ----
+
+    public IReadOnlyDictionary<string, PrefValue>? ReadBackup()
+    {
+        // values that came from the backup already are all it has to give
+        if (LoadedFrom != PrefsSource.Main) return null;
+        return TryRead(BackupPath, out _);
+    }
+
+    public void RejectMain()
+    {
+        // the next save keeps the main file aside and leaves the backup as it is
+        _mainIsGood = false;
     }
 
     internal static Dictionary<string, PrefValue>? Parse(ReadOnlySpan<byte> json, out string problem)
@@ -136,7 +157,7 @@ public sealed class FilePrefsStore : IPrefsStore
                 else skipped.Add(p.Name);
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             problem = $"is damaged ({e.Message})";
             return null;
@@ -200,8 +221,8 @@ public sealed class FilePrefsStore : IPrefsStore
 
             if (File.Exists(MainPath))
             {
-                // keep the file being replaced: as the backup when it was good, aside when it was not
-                var keepAs = _mainIsGood ? BackupPath : MainPath + ".unreadable";
+                // keep the file being replaced: as the backup when it was good, aside under a name of its own when it was not
+                var keepAs = _mainIsGood ? BackupPath : FreeUnreadableName();
                 DurableFile.Snapshot(MainPath, keepAs);
             }
             File.Move(temp, MainPath, overwrite: true);
@@ -210,11 +231,14 @@ public sealed class FilePrefsStore : IPrefsStore
             _mainIsGood = true;
             _dirty = false;
             _saveFailureLogged = false;
+            LastSaveError = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
+                                      or ArgumentException or InvalidOperationException)
         {
-            // a full or read-only disk must not take the game down; the values stay in memory
+            // a full or read-only disk, or a value too large to write, must not take the game down; the values stay in memory
+            LastSaveError = e.Message;
             if (!_saveFailureLogged) Log.Error($"preferences: could not save {MainPath}: {e.Message}");
             _saveFailureLogged = true;
             return false;
@@ -291,6 +315,18 @@ public sealed class FilePrefsStore : IPrefsStore
         var s = f.ToString("R", CultureInfo.InvariantCulture);
         if (s.AsSpan().IndexOfAny('.', 'E', 'e') < 0) s += ".0";
         w.WriteRawValue(s);
+    }
+
+    /// <summary>prefs.json.unreadable, else the first of prefs.json.unreadable.2, .3 ... that is free: one damaged file never replaces another.</summary>
+    private string FreeUnreadableName()
+    {
+        var first = MainPath + UnreadableSuffix;
+        if (!File.Exists(first)) return first;
+        for (int n = 2; ; n++)
+        {
+            var name = $"{first}.{n}";
+            if (!File.Exists(name)) return name;
+        }
     }
 
     /// <summary>Temporary files of a save that never finished (the process died) are never read; they go.</summary>

@@ -70,8 +70,7 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Dropped++;
-            _file?.Dispose();
-            _file = null;
+            CloseQuietly();
             if (!_failureLogged) Log.Error($"analytics: cannot write {Path}: {e.Message}; events are dropped until it can");
             _failureLogged = true;
         }
@@ -97,7 +96,16 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
     public void Dispose()
     {
         _json.Dispose();
-        _file?.Dispose();
+        CloseQuietly();
+    }
+
+    // closing flushes what the failed write left in the stream's buffer, and on a full disk that
+    // throws again: the handle is closed all the same, and the events are gone already
+    private void CloseQuietly()
+    {
+        var f = _file;
         _file = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
     }
 }

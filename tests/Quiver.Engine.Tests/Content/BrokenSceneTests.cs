@@ -13,6 +13,8 @@ public class BrokenSceneTests
         { "unknown_component.json", "Level", "components[0]", "unknown component type 'Tank'" },
         { "unknown_field.json", "Guard", "TestHealth.helth", "TestHealth has no field 'helth' (did you mean 'health'?)" },
         { "truncated.json", null, null, "bad JSON" },
+        // a Latin-1 "ü" where UTF-8 was expected
+        { "not_utf8.json", null, null, "not UTF-8 text: byte 54 cannot be read" },
         { "missing_asset.json", "Level", "TestLevel.index", "no data asset named 'level_indx' (did you mean 'level_index'?)" },
         { "wrong_asset_type.json", "Level", "TestLevel.index", "asset 'catalogue' is a TestCatalogue; the field wants a TestCounter" },
         { "bad_override.json", "Level/Guard", "overrides[0]", "no object 'Body/Hand' in prefab 'soldier'" },

@@ -229,4 +229,124 @@ public class FilePrefsStoreTests
         Assert.False(store.HasKey("flag"));
         Assert.False(store.HasKey("big"));   // too big for an int: not silently turned into a float
     }
+
+    /// <summary>A good main file with a byte of it changed: never a crash, always the backup.</summary>
+    public static TheoryData<string, int, byte> UndecodableMains => new()
+    {
+        { "a bad byte in a string value", 0, 0xFF },
+        { "a lone continuation byte in a key", 1, 0x80 },
+        { "half of a two-byte letter", 2, 0xC3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableMains))]
+    public void A_main_file_that_is_not_UTF8_text_is_damaged_and_the_backup_is_used(string what, int where, byte bad)
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture(dir.File("prefs.json"));
+        var store = Reopen(dir);
+        store.Set("name", PrefValue.Of("Bogenschütze"));
+        store.Set("money", PrefValue.Of(1));
+        store.Save();
+        store.Set("money", PrefValue.Of(2));
+        store.Save();
+
+        var bytes = File.ReadAllBytes(dir.File("prefs.json"));
+        int at = where switch
+        {
+            0 => Array.IndexOf(bytes, (byte)'B'),         // inside "Bogenschütze"
+            1 => Array.IndexOf(bytes, (byte)'m') + 1,     // inside the key "money"
+            _ => Array.IndexOf(bytes, (byte)0xC3) + 1,    // the second byte of "ü"
+        };
+        bytes[at] = bad;
+        File.WriteAllBytes(dir.File("prefs.json"), bytes);
+
+        var again = Reopen(dir);
+        Assert.True(again.LoadedFrom == PrefsSource.Backup, what);
+        Assert.Equal(PrefValue.Of(1), again.TryGet("money", out var v) ? v : default);
+        Assert.Contains("UTF-8", Assert.Single(log.Of(LogLevel.Warning)));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File("prefs.json"), [0xEF, 0xBB, 0xBF, .. "{\"money\": 7, \"name\": \"弓\"}"u8]);
+        var store = Reopen(dir);
+        Assert.Equal(PrefsSource.Main, store.LoadedFrom);
+        Assert.Equal(PrefValue.Of(7), store.TryGet("money", out var m) ? m : default);
+        Assert.Equal("弓", store.TryGet("name", out var n) ? n.StringValue : null);
+    }
+
+    [Fact]
+    public void A_rejected_main_file_is_kept_aside_and_the_backup_stays_until_a_good_save_follows()
+    {
+        using var dir = new TempFolder();
+        var store = Reopen(dir);
+        store.Set("money", PrefValue.Of(1));
+        store.Save();
+        store.Set("money", PrefValue.Of(2));
+        store.Save();
+
+        var again = Reopen(dir);
+        Assert.Equal(PrefValue.Of(1), again.ReadBackup()!["money"]);
+        again.RejectMain();
+        again.Set("money", PrefValue.Of(1));
+        Assert.True(again.Save());
+        using (var backup = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json.bak"))))
+            Assert.Equal(1, backup.RootElement.GetProperty("money").GetInt32());
+        using (var aside = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json.unreadable"))))
+            Assert.Equal(2, aside.RootElement.GetProperty("money").GetInt32());
+
+        // the save written after the rejection is good: the next one keeps it as the backup
+        again.Set("money", PrefValue.Of(3));
+        Assert.True(again.Save());
+        using (var backup = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json.bak"))))
+            Assert.Equal(1, backup.RootElement.GetProperty("money").GetInt32());
+    }
+
+    [Fact]
+    public void Each_damaged_file_is_kept_under_a_name_of_its_own()
+    {
+        using var dir = new TempFolder();
+        var store = Reopen(dir);
+        store.Set("money", PrefValue.Of(1));
+        store.Save();
+        store.Set("money", PrefValue.Of(2));
+        store.Save();
+        var texts = new[] { "{\"first", "{\"second", "{\"third" };
+        foreach (var t in texts)
+        {
+            File.WriteAllText(dir.File("prefs.json"), t);
+            var again = Reopen(dir);
+            Assert.Equal(PrefsSource.Backup, again.LoadedFrom);
+            again.Set("level", PrefValue.Of(Array.IndexOf(texts, t)));
+            Assert.True(again.Save());
+        }
+        Assert.Equal(texts, new[] { "prefs.json.unreadable", "prefs.json.unreadable.2", "prefs.json.unreadable.3" }.Select(f => File.ReadAllText(dir.File(f))));
+    }
+
+    [Fact]
+    public void A_value_too_large_to_write_fails_the_save_with_its_reason_and_keeps_the_file()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture(dir.File("prefs.json"));
+        var store = Reopen(dir);
+        store.Set("money", PrefValue.Of(5));
+        Assert.True(store.Save());
+        Assert.Null(store.LastSaveError);
+
+        store.Set("huge", PrefValue.Of(new string('x', 200 * 1024 * 1024)));
+        store.Set("money", PrefValue.Of(6));
+        Assert.False(store.Save());
+        Assert.Contains("too large", store.LastSaveError);
+        Assert.Single(log.Of(LogLevel.Error));
+        Assert.Equal(5, Reopen(dir).TryGet("money", out var m) ? m.IntValue : 0);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+
+        store.DeleteKey("huge");
+        Assert.True(store.Save());
+        Assert.Null(store.LastSaveError);
+        Assert.Equal(6, Reopen(dir).TryGet("money", out m) ? m.IntValue : 0);
+    }
 }

@@ -60,4 +60,20 @@ public class FileAnalyticsTests
         Assert.Equal(5, a.Dropped);
         Assert.Single(log.Of(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_full_disk_drops_events_with_one_error_and_closing_never_throws()
+    {
+        if (!File.Exists("/dev/full")) return;   // a device that answers every write with "no space left"
+        using var dir = new TempFolder();
+        File.CreateSymbolicLink(dir.File("analytics.jsonl"), "/dev/full");
+        using var log = new LogCapture(dir.File("analytics.jsonl"));
+        var a = new FileAnalytics(dir.Path);
+        a.GameplayStarted();
+        for (int i = 0; i < 3; i++) a.DesignEvent("Arrow_Hit:1", i);
+        Assert.Equal(4, a.Dropped);
+        Assert.Equal(0, a.Written);
+        Assert.Single(log.Of(LogLevel.Error));
+        a.Dispose();
+    }
 }
