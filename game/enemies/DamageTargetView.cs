@@ -24,7 +24,7 @@ public sealed class DamageTargetView : Component
     public ShineEffect? scrollbarShiny;
     public Transform? completedText;
 
-    private IntSignal? _observed;
+    private Subscription? _observed;
     private bool _completing;
 
     public bool IsCompleted => _completing;
@@ -37,15 +37,8 @@ public sealed class DamageTargetView : Component
             completedText.localScale = new Vector3(1.5f);
         }
         if (totalDamageCount is null) return;
-        _observed = totalDamageCount.ChangeEvent;
-        _observed.Register(OnTotalChange);
+        _observed = totalDamageCount.ChangeEvent.Register(this, OnTotalChange);
         OnTotalChange(totalDamageCount.Value);
-    }
-
-    protected override void OnDestroyed()
-    {
-        _observed?.Unregister(OnTotalChange);
-        _observed = null;
     }
 
     private void OnTotalChange(int total)
@@ -58,8 +51,8 @@ public sealed class DamageTargetView : Component
         float duration = MathF.Max(0f, fillDurationPerUnit * ((targetSize - current) / 0.1f));
         Delay.Call(fillDelay, () => Fill(targetSize, duration), this, realTime: true);
         if (targetSize < 1f) return;
-        // the view is the total's only observer; once full it no longer follows it
-        _observed?.UnregisterAll();
+        // once full the view no longer follows the total
+        _observed?.Unregister();
         _observed = null;
         _completing = true;
         StartSequence(Complete());

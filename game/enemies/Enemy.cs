@@ -14,7 +14,6 @@ public sealed class Enemy : Component
 
     private LevelStep? _levelStep;
     private bool _isDead;
-    private IntSignal? _observed;
 
     public bool IsDead => _isDead;
     public LevelStep? Step => _levelStep;
@@ -26,13 +25,8 @@ public sealed class Enemy : Component
         _levelStep = GetComponentInParent<LevelStep>();
         _levelStep?.Register(this);
         if (health is not null && health.usage is SharedIntRefUsage.Variable or SharedIntRefUsage.PerObjectVariable)
-        {
-            _observed = health.ChangeEvent;
-            _observed?.Register(OnHealthChange);
-        }
+            health.ChangeEvent?.Register(this, OnHealthChange);
     }
-
-    protected override void OnDestroyed() => _observed?.Unregister(OnHealthChange);
 
     private void OnHealthChange(int value)
     {

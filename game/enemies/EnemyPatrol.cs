@@ -25,9 +25,6 @@ public sealed class EnemyPatrol : Component
     private LevelStep? _levelStep;
     private IMoveable? _move;
     private Sequence? _patrol;
-    private IntSignal? _healthEvent;
-    private BoolSignal? _alarmEvent;
-    private Signal? _levelEndEvent;
     private bool _stopped;
     private bool _warned;
     // made once: a patrol walks for the whole level and should not allocate at every point
@@ -42,24 +39,17 @@ public sealed class EnemyPatrol : Component
         _move = GetComponent<IMoveable>();
         _levelStep = GetComponentInParent<LevelStep>();
         if (health is not null && health.usage is SharedIntRefUsage.Variable or SharedIntRefUsage.PerObjectVariable)
-        {
-            _healthEvent = health.ChangeEvent;
-            _healthEvent?.Register(OnHealthChange);
-        }
+            health.ChangeEvent?.Register(this, OnHealthChange);
         if (_levelStep is not null) _levelStep.OnBegin += OnStepBegin;
         var binder = GlobalBinder.Instance;
-        _alarmEvent = binder?.alarm?.ChangeEvent;
-        _alarmEvent?.Register(OnAlarmChange);
-        _levelEndEvent = binder?.levelEndEvent;
-        _levelEndEvent?.Register(Stop);
+        // replayed: a soldier that wakes after the alarm went off does not start patrolling
+        binder?.alarm?.ChangeEvent.RegisterWithReplay(this, OnAlarmChange);
+        binder?.levelEndEvent?.Register(this, Stop);
     }
 
     protected override void OnDestroyed()
     {
-        _healthEvent?.Unregister(OnHealthChange);
         if (_levelStep is not null) _levelStep.OnBegin -= OnStepBegin;
-        _alarmEvent?.Unregister(OnAlarmChange);
-        _levelEndEvent?.Unregister(Stop);
     }
 
     private void OnStepBegin()

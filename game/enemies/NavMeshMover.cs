@@ -18,7 +18,6 @@ public sealed class NavMeshMover : Component, IMoveable
     private NavMeshAgent? _agent;
     private float _currentSpeed;
     private bool _canMove;
-    private Signal? _levelEndEvent;
 
     public bool Pause { get; set; }
     public float Speed { get => _currentSpeed; set => _currentSpeed = value; }
@@ -33,15 +32,12 @@ public sealed class NavMeshMover : Component, IMoveable
     {
         _agent = GetComponent<NavMeshAgent>() ?? GetComponentInChildren<NavMeshAgent>(includeInactive: true);
         if (_agent is null) Log.Warning($"{gameObject.Path}: a NavMeshMover without a NavMeshAgent on or below it cannot move");
-        _levelEndEvent = GlobalBinder.Instance?.levelEndEvent;
-        _levelEndEvent?.Register(OnLevelEnd);
+        GlobalBinder.Instance?.levelEndEvent?.Register(this, OnLevelEnd);
         _canMove = true;
         if (_agent is null) return;
         _currentSpeed = _agent.speed;
         _agent.enabled = false;
     }
-
-    protected override void OnDestroyed() => _levelEndEvent?.Unregister(OnLevelEnd);
 
     private void OnLevelEnd() => _canMove = false;
 

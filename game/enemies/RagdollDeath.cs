@@ -12,7 +12,6 @@ public sealed class RagdollDeath : Component
     public SharedIntRef? health;
     public string killedLayer = "Killed";
 
-    private IntSignal? _observed;
     private bool _fallen;
 
     public bool HasFallen => _fallen;
@@ -22,11 +21,8 @@ public sealed class RagdollDeath : Component
     protected override void OnFirstFrame()
     {
         if (health is null || health.usage is not (SharedIntRefUsage.Variable or SharedIntRefUsage.PerObjectVariable)) return;
-        _observed = health.ChangeEvent;
-        _observed?.Register(OnHealthChange);
+        health.ChangeEvent?.Register(this, OnHealthChange);
     }
-
-    protected override void OnDestroyed() => _observed?.Unregister(OnHealthChange);
 
     private void OnHealthChange(int value)
     {

@@ -26,12 +26,10 @@ public sealed class CurrencyView : Component
     protected override void OnFirstFrame()
     {
         if (money is null) return;
-        money.ChangeEvent.Register(OnMoneyChanged);
+        money.ChangeEvent.Register(this, OnMoneyChanged);
         _lastValue = money.Value;
         Write(_lastValue);
     }
-
-    protected override void OnDestroyed() => money?.ChangeEvent.Unregister(OnMoneyChanged);
 
     private void OnMoneyChanged(int value)
     {

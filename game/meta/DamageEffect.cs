@@ -16,33 +16,26 @@ public sealed class DamageEffect : Component
 
     public const float FlashSeconds = 0.2f;
 
-    private IntChangeSignal? _observed;
+    private Subscription? _observed;
 
     protected override void OnFirstFrame()
     {
         if (damagePanel is not null) damagePanel.alpha = 0f;
         Observe();
-        levelEndEvent?.Register(OnLevelEnd);
-        levelCreateEvent?.Register(OnLevelCreate);
-    }
-
-    protected override void OnDestroyed()
-    {
-        StopObserving();
-        levelEndEvent?.Unregister(OnLevelEnd);
-        levelCreateEvent?.Unregister(OnLevelCreate);
+        levelEndEvent?.Register(this, OnLevelEnd);
+        levelCreateEvent?.Register(this, OnLevelCreate);
     }
 
     private void Observe()
     {
         if (_observed is not null || playerHealth is null) return;
-        _observed = playerHealth.ChangeWithHistoryEvent;
-        _observed?.Register(OnHealthChange);
+        // no replay: a hurt from before this mission must not flash again
+        _observed = playerHealth.ChangeWithHistoryEvent?.Register(this, OnHealthChange);
     }
 
     private void StopObserving()
     {
-        _observed?.Unregister(OnHealthChange);
+        _observed?.Unregister();
         _observed = null;
     }
 

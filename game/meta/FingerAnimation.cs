@@ -27,7 +27,7 @@ public sealed class FingerAnimation : Component
             return;
         }
         World.SetService(this);
-        levelCreatedEvent?.Register(OnLevelCreated);
+        levelCreatedEvent?.Register(this, OnLevelCreated);
         _baseScale = transform.localScale;
         gameObject.SetActive(false);
     }
@@ -50,7 +50,6 @@ public sealed class FingerAnimation : Component
 
     protected override void OnDestroyed()
     {
-        levelCreatedEvent?.Unregister(OnLevelCreated);
         if (World.GetService<FingerAnimation>() == this) World.SetService<FingerAnimation>(null!);
     }
 

@@ -18,14 +18,13 @@ public sealed class GameHudManager : Component, IGameHud
     protected override void OnCreated()
     {
         restartButton?.onClick.AddListener(OnClickRestartButton);
-        isArrowOnAir?.ChangeEvent.Register(OnArrowOnAirChanged);
+        isArrowOnAir?.ChangeEvent.Register(this, OnArrowOnAirChanged);
         if (canvas) canvas!.enabled = false;
     }
 
     protected override void OnDestroyed()
     {
         restartButton?.onClick.RemoveListener(OnClickRestartButton);
-        isArrowOnAir?.ChangeEvent.Unregister(OnArrowOnAirChanged);
     }
 
     public void Show(LevelInfo levelInfo)

@@ -16,7 +16,6 @@ public sealed class HealthBar : Component
 
     private int _baseHealth;
     private Tween? _drain;
-    private IntSignal? _observed;
 
     // a bar on a target reads the target's own health cell, not a copy of its own
     protected override void OnCreated() => HealthCell.Bind(this, health);
@@ -25,12 +24,9 @@ public sealed class HealthBar : Component
     {
         if (health is null) return;
         _baseHealth = health.Value;
-        _observed = health.ChangeEvent;
-        _observed?.Register(OnHealthChange);
+        health.ChangeEvent?.Register(this, OnHealthChange);
         Apply(health.Value);
     }
-
-    protected override void OnDestroyed() => _observed?.Unregister(OnHealthChange);
 
     private void OnHealthChange() => Apply(health!.Value);
 

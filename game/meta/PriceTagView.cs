@@ -22,16 +22,11 @@ public sealed class PriceTagView : Component
         _price = price;
         if (money is not null && !_observing)
         {
-            money.ChangeEvent.Register(OnMoneyChanged);
+            money.ChangeEvent.Register(this, OnMoneyChanged);
             _observing = true;
         }
         if (valueText) valueText!.text = UiFormat.Format(CurrencyView.MoneyFormat, price);
         Paint(money?.Value ?? 0);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_observing) money?.ChangeEvent.Unregister(OnMoneyChanged);
     }
 
     private void OnMoneyChanged(int value) => Paint(value);

@@ -20,10 +20,9 @@ public sealed class TutorialPanel : Component
     {
         if (levelCreateEvent is null) return;
         _watchingLevels = true;
-        levelCreateEvent.Register(OnLevelCreate);
+        // replayed: the panel may wake after the mission it belongs to was announced
+        levelCreateEvent.RegisterWithReplay(this, OnLevelCreate);
     }
-
-    protected override void OnDestroyed() => StopAll();
 
     private void OnLevelCreate(int levelIndex)
     {
@@ -34,8 +33,8 @@ public sealed class TutorialPanel : Component
             return;
         }
         // a restart of the first mission creates it again: observe once
-        if (!_watchingCanAim && canAim is not null) { canAim.ChangeEvent.Register(OnCanAimChange); _watchingCanAim = true; }
-        if (!_watchingAim && aim is not null) { aim.ChangeEvent.Register(OnAimChange); _watchingAim = true; }
+        if (!_watchingCanAim && canAim is not null) { canAim.ChangeEvent.Register(this, OnCanAimChange); _watchingCanAim = true; }
+        if (!_watchingAim && aim is not null) { aim.ChangeEvent.Register(this, OnAimChange); _watchingAim = true; }
         gameObject.SetActive(true);
         aimInfo?.SetActive(false);
         releaseInfo?.SetActive(false);

@@ -109,8 +109,7 @@ public sealed class Arrow : Component
         isArrowOnAir?.SetValue(true);
         if (isBulletTime is not null && !_observingBulletTime)
         {
-            // without payload: a late handler with one would be handed a stale value
-            isBulletTime.ChangeEvent.Register(OnBulletTimeChange);
+            isBulletTime.ChangeEvent.Register(this, OnBulletTimeChange);
             _observingBulletTime = true;
         }
     }
@@ -352,6 +351,4 @@ public sealed class Arrow : Component
         isBulletTime?.ChangeEvent.Unregister(OnBulletTimeChange);
         _observingBulletTime = false;
     }
-
-    protected override void OnDestroyed() => StopObservingBulletTime();
 }

@@ -13,7 +13,6 @@ public sealed class ArrowPanelController : Component
     public const string Format = "x{0}";
 
     private CanvasGroup? _group;
-    private IntSignal? _observed;
 
     public float Alpha => _group?.alpha ?? 0f;
 
@@ -23,13 +22,10 @@ public sealed class ArrowPanelController : Component
         if (_group is not null) _group.blocksRaycasts = false;
         Show();
         if (remainingArrowAmount is null) return;
-        _observed = remainingArrowAmount.ChangeEvent;
-        _observed.Register(OnArrowCountChange);
+        remainingArrowAmount.ChangeEvent.Register(this, OnArrowCountChange);
         // the count may have been set before the panel came alive
         OnArrowCountChange(remainingArrowAmount.Value);
     }
-
-    protected override void OnDestroyed() => _observed?.Unregister(OnArrowCountChange);
 
     private void OnArrowCountChange(int count)
     {

@@ -21,11 +21,9 @@ public sealed class HeadShotManager : Component
 
     protected override void OnFirstFrame()
     {
-        headshotEvent?.Register(OnHeadshot);
+        headshotEvent?.Register(this, OnHeadshot);
         if (view) view!.alpha = 0f;
     }
-
-    protected override void OnDestroyed() => headshotEvent?.Unregister(OnHeadshot);
 
     private void OnHeadshot()
     {

@@ -21,7 +21,6 @@ public sealed class MovementPointController : Component
     private Transform? _player;
     private float _runSpeed;
     private Action? _onArrived;
-    private Signal? _levelEndEvent;
 
     public bool IsRunning => enabled && _player is not null;
 
@@ -29,11 +28,8 @@ public sealed class MovementPointController : Component
     {
         enabled = false;
         // the runner sleeps until a step needs it, so it listens from the start
-        _levelEndEvent = GlobalBinder.Instance?.levelEndEvent;
-        _levelEndEvent?.Register(OnLevelEnd);
+        GlobalBinder.Instance?.levelEndEvent?.Register(this, OnLevelEnd);
     }
-
-    protected override void OnDestroyed() => _levelEndEvent?.Unregister(OnLevelEnd);
 
     private void OnLevelEnd() => enabled = false;
 

@@ -69,7 +69,6 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     private SceneObject? _arrowDummy;
     private int _startingArrowCount;
     private float _holdTime;
-    private bool _registered;
     private Sequence? _cycle;
     private Wait _untilTouch = null!, _untilLifted = null!, _untilThrowFinished = null!, _untilBulletTimeOver = null!;
     private Action _onHitCameraHoldOver = null!;
@@ -97,12 +96,11 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
             _nearCameraFollowObject = nearCamera!.follow;
             _nearCameraLookAtObject = nearCamera.lookAt;
         }
-        throwFinishEvent?.Register(OnThrowFinish);
-        levelCreateEvent?.Register(OnLevelCreate);
-        levelCompletedEvent?.Register(ResetStates);
-        restartEvent?.Register(ResetStates);
-        levelEndEvent?.Register(ResetStates);
-        _registered = true;
+        throwFinishEvent?.Register(this, OnThrowFinish);
+        levelCreateEvent?.Register(this, OnLevelCreate);
+        levelCompletedEvent?.Register(this, ResetStates);
+        restartEvent?.Register(this, ResetStates);
+        levelEndEvent?.Register(this, ResetStates);
     }
 
     protected override void OnFirstFrame()
@@ -113,15 +111,6 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
 
     protected override void OnDestroyed()
     {
-        if (_registered)
-        {
-            throwFinishEvent?.Unregister(OnThrowFinish);
-            levelCreateEvent?.Unregister(OnLevelCreate);
-            levelCompletedEvent?.Unregister(ResetStates);
-            restartEvent?.Unregister(ResetStates);
-            levelEndEvent?.Unregister(ResetStates);
-            _registered = false;
-        }
         if (World.GetService<Player>() == this) World.SetService<Player>(null!);
     }
 

@@ -72,13 +72,13 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         _eventTrigger = eventTrigger;
         _menu = menu;
 
-        // without payload: a late handler with one would be handed an old level's creation at once
-        _levelCompleteEvent?.Register(OnLevelCompleted);
-        _levelCreateEvent?.Register(OnLevelCreated);
+        // no replay: an old level's creation must not reach a fresh recording
+        _levelCompleteEvent?.Register(this, OnLevelCompleted);
+        _levelCreateEvent?.Register(this, OnLevelCreated);
         if (_isPlaying is not null)
         {
             _playingEvent = _isPlaying.ChangeEvent;
-            _playingEvent.Register(OnPlayStateChanged);
+            _playingEvent.Register(this, OnPlayStateChanged);
         }
         _registered = true;
         if (_isPlaying is { Value: true }) MarkPlayStarted();

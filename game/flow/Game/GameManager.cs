@@ -57,7 +57,7 @@ public sealed class GameManager : Component
     protected override void OnFirstFrame()
     {
         Present(metricCalculator)?.Init();
-        levelCompleteEvent?.Register(OnLevelCompleted);
+        levelCompleteEvent?.Register(this, OnLevelCompleted);
         Services.Analytics.GameplayStarted();
         SoundManager.PlayMusic("music");
         if (dataManager is not null && dataManager.levelInfos.Count == 1)
@@ -108,7 +108,6 @@ public sealed class GameManager : Component
 
     protected override void OnDestroyed()
     {
-        levelCompleteEvent?.Unregister(OnLevelCompleted);
         dataManager?.SaveToStore();
     }
 }

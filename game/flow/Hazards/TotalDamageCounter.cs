@@ -14,8 +14,6 @@ public sealed class TotalDamageCounter : Component
     /// <summary>The total to add to; the board's totalDamageCount when not set.</summary>
     public SharedInt? totalDamageCount;
 
-    private IntChangeSignal? _observed;
-
     protected override void OnCreated() => HealthCell.Bind(this, health);
 
     protected override void OnFirstFrame()
@@ -26,14 +24,8 @@ public sealed class TotalDamageCounter : Component
             Log.Error($"{gameObject.Path}: a damage counter needs a variable health; this one counts nothing");
             return;
         }
-        _observed = health.ChangeWithHistoryEvent;
-        _observed?.Register(OnHealthChange);
-    }
-
-    protected override void OnDestroyed()
-    {
-        _observed?.Unregister(OnHealthChange);
-        _observed = null;
+        // no replay: damage done before this counter began is not its to score
+        health.ChangeWithHistoryEvent?.Register(this, OnHealthChange);
     }
 
     private void OnHealthChange(ValueChange<int> change)

@@ -23,11 +23,9 @@ public sealed class MetricCalculator : Component, IMetricCalculator
     {
         if (_started) return;
         _started = true;
-        levelCreateEvent?.Register(OnLevelStart);
+        levelCreateEvent?.Register(this, OnLevelStart);
         StartSequence(CountPlayTime());
     }
-
-    protected override void OnDestroyed() => levelCreateEvent?.Unregister(OnLevelStart);
 
     private IEnumerator CountPlayTime()
     {

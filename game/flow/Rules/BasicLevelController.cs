@@ -25,21 +25,16 @@ public sealed class BasicLevelController : Component
     {
         _binder = RuleWiring.Attach(this, OnStepStarted, out _level);
         if (_binder is null) return;
-        _binder.levelCreateEvent?.Register(OnLevelCreate);
-        _binder.levelCompletedEvent?.Register(OnLevelComplete);
-        _binder.throwEvent?.Register(DecreaseArrow);
-        _binder.holdingEvent?.Register(OnHoldingStateChanged);
+        _binder.levelCreateEvent?.RegisterWithReplay(this, OnLevelCreate);
+        _binder.levelCompletedEvent?.Register(this, OnLevelComplete);
+        _binder.throwEvent?.Register(this, DecreaseArrow);
+        _binder.holdingEvent?.RegisterWithReplay(this, OnHoldingStateChanged);
         _binder.remainingArrowCount?.SetValue(arrowCount);
     }
 
     protected override void OnDestroyed()
     {
         RuleWiring.Detach(_level, OnStepStarted);
-        if (_binder is null) return;
-        _binder.levelCreateEvent?.Unregister(OnLevelCreate);
-        _binder.levelCompletedEvent?.Unregister(OnLevelComplete);
-        _binder.throwEvent?.Unregister(DecreaseArrow);
-        _binder.holdingEvent?.Unregister(OnHoldingStateChanged);
     }
 
     private void OnLevelCreate(int index) => _player = Archer.Instance;

@@ -32,9 +32,9 @@ public sealed class BonusLevelController : Component
         _binder = RuleWiring.Attach(this, OnStepStarted, out _level);
         if (_binder is null) return;
         _binder.remainingArrowCount?.SetValue(BonusArrows);
-        _binder.levelCreateEvent?.Register(OnLevelCreate);
-        _binder.throwEvent?.Register(OnThrowArrow);
-        _binder.levelCompletedEvent?.Register(OnLevelComplete);
+        _binder.levelCreateEvent?.Register(this, OnLevelCreate);
+        _binder.throwEvent?.Register(this, OnThrowArrow);
+        _binder.levelCompletedEvent?.Register(this, OnLevelComplete);
         // the goal display must not be handed a total from an earlier mission
         _binder.totalDamageCount?.ChangeEvent.SetReplayCapacity(0);
     }
@@ -43,9 +43,6 @@ public sealed class BonusLevelController : Component
     {
         RuleWiring.Detach(_level, OnStepStarted);
         if (_binder is null) return;
-        _binder.levelCreateEvent?.Unregister(OnLevelCreate);
-        _binder.throwEvent?.Unregister(OnThrowArrow);
-        _binder.levelCompletedEvent?.Unregister(OnLevelComplete);
         _binder.totalDamageCount?.SetValue(0);
     }
 

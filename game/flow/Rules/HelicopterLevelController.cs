@@ -26,11 +26,11 @@ public sealed class HelicopterLevelController : Component
         if (_binder is null) return;
         // without payload: a late handler with one would be handed the last mission's index
         // at once, and the engine would start twice
-        _binder.levelCreateEvent?.Register(OnLevelCreate);
-        _binder.levelCompletedEvent?.Register(OnLevelComplete);
-        _binder.levelRestartEvent?.Register(OnLevelRestart);
-        _binder.throwEvent?.Register(DecreaseArrow);
-        _binder.holdingEvent?.Register(OnHoldingStateChanged);
+        _binder.levelCreateEvent?.Register(this, OnLevelCreate);
+        _binder.levelCompletedEvent?.Register(this, OnLevelComplete);
+        _binder.levelRestartEvent?.Register(this, OnLevelRestart);
+        _binder.throwEvent?.Register(this, DecreaseArrow);
+        _binder.holdingEvent?.RegisterWithReplay(this, OnHoldingStateChanged);
         _binder.remainingArrowCount?.SetValue(arrowCount);
     }
 
@@ -38,12 +38,6 @@ public sealed class HelicopterLevelController : Component
     {
         SoundManager.StopSound(HelicopterSound);
         RuleWiring.Detach(_level, OnStepStarted);
-        if (_binder is null) return;
-        _binder.levelCreateEvent?.Unregister(OnLevelCreate);
-        _binder.levelCompletedEvent?.Unregister(OnLevelComplete);
-        _binder.levelRestartEvent?.Unregister(OnLevelRestart);
-        _binder.throwEvent?.Unregister(DecreaseArrow);
-        _binder.holdingEvent?.Unregister(OnHoldingStateChanged);
     }
 
     private void OnLevelCreate()

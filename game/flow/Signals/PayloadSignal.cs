@@ -76,8 +76,8 @@ public abstract class PayloadSignal<T> : DataAsset
     /// <summary>An unowned handler that only wants to know that it happened; never replayed.</summary>
     public Subscription Register(Action handler) => Plain.Add(handler);
 
-    /// <summary>An unowned handler with payload; it is given the kept payloads too (as <see cref="RegisterWithReplay(Action{T})"/>).</summary>
-    public Subscription Register(Action<T> handler) => RegisterWithReplay(handler);
+    /// <summary>An unowned handler of the payloads raised from now on; whoever registers it unregisters it.</summary>
+    public Subscription Register(Action<T> handler) => WithPayload.Add(handler);
 
     /// <summary>An unowned handler first given the kept payloads; whoever registers it unregisters it.</summary>
     public Subscription RegisterWithReplay(Action<T> handler) => Replay(WithPayload.Add(handler), handler);

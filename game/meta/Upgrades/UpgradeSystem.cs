@@ -47,8 +47,6 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
 
     public enum Stat { Stability, ArrowSpeed, Focus }
 
-    private IntSignal? _observed;
-
     protected override void OnCreated()
     {
         World.SetService(this);
@@ -57,18 +55,12 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
 
     protected override void OnFirstFrame()
     {
-        if (currentBowIndex is not null)
-        {
-            _observed = currentBowIndex.ChangeEvent;
-            _observed.Register(RecalculateUpgradeFactors);
-        }
+        currentBowIndex?.ChangeEvent.Register(this, RecalculateUpgradeFactors);
         RecalculateUpgradeFactors();
     }
 
     protected override void OnDestroyed()
     {
-        _observed?.Unregister(RecalculateUpgradeFactors);
-        _observed = null;
         if (World.GetService<UpgradeSystem>() == this) World.SetService<UpgradeSystem>(null!);
     }
 

@@ -17,25 +17,14 @@ public sealed class CancelAimController : Component
 
     private Canvas? _canvas;
     private CanvasGroup? _group;
-    private BoolSignal? _observed;
     private readonly List<UiHit> _results = new();
 
     protected override void OnCreated()
     {
         _canvas = GetComponentInParent<Canvas>();
         _group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-        if (isHold is not null)
-        {
-            _observed = isHold.ChangeEvent;
-            _observed.Register(OnHoldChange);
-        }
+        isHold?.ChangeEvent.Register(this, OnHoldChange);
         OnHoldStateChange(false);
-    }
-
-    protected override void OnDestroyed()
-    {
-        _observed?.Unregister(OnHoldChange);
-        _observed = null;
     }
 
     private void OnHoldChange() => OnHoldStateChange(isHold is { Value: true });

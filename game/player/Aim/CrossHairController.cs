@@ -40,22 +40,13 @@ public sealed class CrossHairController : Component
 
     private Vector3 _lastMousePosition;
     private bool _stepping;
-    private BoolSignal? _aimEvent, _targetEvent, _focusEvent;
 
     protected override void OnFirstFrame()
     {
-        if (aimMode is not null) { _aimEvent = aimMode.ChangeEvent; _aimEvent.Register(OnAimModeChange); }
-        if (isAimOnTarget is not null) { _targetEvent = isAimOnTarget.ChangeEvent; _targetEvent.Register(OnTargetChange); }
-        if (isFocus is not null) { _focusEvent = isFocus.ChangeEvent; _focusEvent.Register(OnTargetChange); }
+        aimMode?.ChangeEvent.Register(this, OnAimModeChange);
+        isAimOnTarget?.ChangeEvent.Register(this, OnTargetChange);
+        isFocus?.ChangeEvent.Register(this, OnTargetChange);
         Passive();
-    }
-
-    protected override void OnDestroyed()
-    {
-        _aimEvent?.Unregister(OnAimModeChange);
-        _targetEvent?.Unregister(OnTargetChange);
-        _focusEvent?.Unregister(OnTargetChange);
-        _aimEvent = _targetEvent = _focusEvent = null;
     }
 
     private void OnAimModeChange()

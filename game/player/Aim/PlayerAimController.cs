@@ -50,8 +50,6 @@ public sealed class PlayerAimController : Component
     private readonly IRepeater _repeater = new Repeater();
     private IInputProvider? _input;
     private Vector3 _focusEuler;
-    private BoolSignal? _aimModeEvent;
-    private bool _registered;
 
     /// <summary>The accumulated aim offset in degrees (pitch, yaw).</summary>
     public Vector3 AimOffset => _euler;
@@ -61,21 +59,8 @@ public sealed class PlayerAimController : Component
     protected override void OnFirstFrame()
     {
         _input ??= GetComponent<IInputProvider>();
-        if (aimMode is not null)
-        {
-            _aimModeEvent = aimMode.ChangeEvent;
-            _aimModeEvent.Register(OnAimModeChange);
-        }
-        levelCreateEvent?.Register(OnLevelCreate);
-        _registered = true;
-    }
-
-    protected override void OnDestroyed()
-    {
-        _aimModeEvent?.Unregister(OnAimModeChange);
-        _aimModeEvent = null;
-        if (_registered) levelCreateEvent?.Unregister(OnLevelCreate);
-        _registered = false;
+        aimMode?.ChangeEvent.Register(this, OnAimModeChange);
+        levelCreateEvent?.Register(this, OnLevelCreate);
     }
 
     private void OnLevelCreate() => _input = GetComponent<IInputProvider>();

@@ -13,8 +13,6 @@ public sealed class ArrowTipController : Component
     /// <summary>The arrow model on the bow.</summary>
     public SceneObject? arrowBody;
 
-    private BoolSignal? _observed;
-
     protected override void OnCreated()
     {
         if (arrowBody) arrowBody!.SetActive(false);
@@ -24,14 +22,7 @@ public sealed class ArrowTipController : Component
     {
         if (showArrowTip is null) return;
         Apply();
-        _observed = showArrowTip.ChangeEvent;
-        _observed.Register(Apply);
-    }
-
-    protected override void OnDisabled()
-    {
-        _observed?.Unregister(Apply);
-        _observed = null;
+        showArrowTip.ChangeEvent.Register(this, Apply, OwnedUntil.Disabled);
     }
 
     private void Apply()

@@ -17,7 +17,7 @@ public sealed class BowController : Component
     public List<SceneObject> drawnStrings = new();
     public ArrowTipController? arrowTipController;
 
-    private BoolSignal? _observed;
+    private Subscription? _observed;
 
     /// <summary>
     /// Starts following the idle flag. The strings keep the model's own look until the flag
@@ -26,8 +26,7 @@ public sealed class BowController : Component
     public void Init()
     {
         if (_observed is not null || isIdle is null) return;
-        _observed = isIdle.ChangeEvent;
-        _observed.Register(OnIdleChange);
+        _observed = isIdle.ChangeEvent.Register(this, OnIdleChange);
     }
 
     private void OnIdleChange()
@@ -36,11 +35,5 @@ public sealed class BowController : Component
         bool idle = isIdle.Value;
         foreach (var s in bowStrings) if (s) s.SetActive(idle);
         foreach (var s in drawnStrings) if (s) s.SetActive(!idle);
-    }
-
-    protected override void OnDestroyed()
-    {
-        _observed?.Unregister(OnIdleChange);
-        _observed = null;
     }
 }

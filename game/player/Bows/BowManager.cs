@@ -21,7 +21,6 @@ public sealed class BowManager : Component
     /// <summary>The bow model in the hands now.</summary>
     public BowController? CurrentBow { get; private set; }
 
-    private IntSignal? _observed;
     private SceneObject? _bowObject;
 
     protected override void OnCreated()
@@ -41,17 +40,14 @@ public sealed class BowManager : Component
         if (currentBowIndex is not null)
         {
             // a late observer must not be handed the index the save wrote before it started
-            _observed = currentBowIndex.ChangeEvent;
-            _observed.SetReplayCapacity(0);
-            _observed.Register(OnCurrentBowIndexChange);
+            currentBowIndex.ChangeEvent.SetReplayCapacity(0);
+            currentBowIndex.ChangeEvent.Register(this, OnCurrentBowIndexChange);
         }
         Reset();
     }
 
     protected override void OnDestroyed()
     {
-        _observed?.Unregister(OnCurrentBowIndexChange);
-        _observed = null;
         if (World.GetService<BowManager>() == this) World.SetService<BowManager>(null!);
     }
 

@@ -57,11 +57,11 @@ public class BoardContentTests
         levelCreateEvent.Raise(3);
 
         var late = new List<string>();
-        hitEvent.Register(o => late.Add("hit"));
-        throwEvent.Register(o => late.Add("throw"));
-        health.ChangeEvent.Register(v => late.Add("health"));
-        health.ChangeWithHistoryEvent.Register(c => late.Add("health history"));
-        levelCreateEvent.Register(i => late.Add($"level {i}"));
+        hitEvent.RegisterWithReplay(o => late.Add("hit"));
+        throwEvent.RegisterWithReplay(o => late.Add("throw"));
+        health.ChangeEvent.RegisterWithReplay(v => late.Add("health"));
+        health.ChangeWithHistoryEvent.RegisterWithReplay(c => late.Add("health history"));
+        levelCreateEvent.RegisterWithReplay(i => late.Add($"level {i}"));
         Assert.Equal(new[] { "level 3" }, late);
     }
 

@@ -29,7 +29,7 @@ public class SignalTests
         var heard = new List<string>();
         void Register()
         {
-            if (withPayload) e.Register(v => heard.Add(v.ToString()));
+            if (withPayload) e.RegisterWithReplay(v => heard.Add(v.ToString()));
             else e.Register(() => heard.Add("-"));
         }
         if (when == When.BeforeRaises) Register();
@@ -208,15 +208,15 @@ public class SignalTests
         var index = new SharedInt { name = "currentBowIndex" };
         index.Value = 3;
         var heard = new List<int>();
-        index.ChangeEvent.Register(heard.Add);
+        index.ChangeEvent.RegisterWithReplay(heard.Add);
         Assert.Equal(new[] { 3 }, heard);
 
         var quiet = new SharedInt { name = "playerHealth", changeReplayCapacity = 0, historyReplayCapacity = 0 };
         quiet.OnLoaded();
         quiet.Value = 2;
         var late = new List<int>();
-        quiet.ChangeEvent.Register(late.Add);
-        quiet.ChangeWithHistoryEvent.Register(c => late.Add(c.value));
+        quiet.ChangeEvent.RegisterWithReplay(late.Add);
+        quiet.ChangeWithHistoryEvent.RegisterWithReplay(c => late.Add(c.value));
         Assert.Empty(late);
     }
 
