@@ -36,6 +36,7 @@ public sealed class ChapterManager : Component, IChapterManager
 
     public const string NoInternetText = "No internet Connection!";
     public const string LoadFailedText = "This mission could not be loaded!";
+    public const string MissionGoneText = "Your saved mission is no longer in the game!";
     public const float CoverFadeWait = 0.2f;
     public const float AnnounceDelay = 0.5f;
 

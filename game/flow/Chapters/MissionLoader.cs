@@ -31,6 +31,7 @@ public sealed class MissionLoader
     public void Play()
     {
         if (!CanStart(nameof(Play))) return;
+        FallBackFromMissingMission();
         var info = _owner.CurrentInfo();
         if (info is null) return;
         if (info.isChallenge1Completed)
@@ -242,6 +243,32 @@ public sealed class MissionLoader
     {
         Log.Error(message);
         LineInfo.Show(ChapterManager.LoadFailedText, 1f);
+    }
+
+    /// <summary>
+    /// A save can name a mission that this version no longer ships. Its record stays (a later
+    /// version may ship it again); play goes on from the last mission of the save that the
+    /// catalogue still has, or from the catalogue's first.
+    /// </summary>
+    private void FallBackFromMissingMission()
+    {
+        var (dataManager, index, catalogue) = (_owner.dataManager, _owner.currentLevelIndex, _owner.chapterConfig);
+        if (dataManager is null || index is null || catalogue is null) return;
+        var infos = dataManager.levelInfos;
+        int current = index.Value;
+        if (current >= 0 && current < infos.Count && infos[current] is { } saved && catalogue.HasLevel(saved.chapterIndex, saved.levelIndex)) return;
+        if (!catalogue.HasLevel(0, 0)) return;
+        int fallback = infos.FindLastIndex(l => l is not null && catalogue.HasLevel(l.chapterIndex, l.levelIndex));
+        if (fallback < 0)
+        {
+            dataManager.CreateLevel(0, 0);
+            fallback = infos.Count - 1;
+        }
+        Log.Warning($"the saved mission {current + 1} is not in the chapter catalogue; playing mission {fallback + 1} instead");
+        index.SetValue(fallback);
+        LineInfo.Show(ChapterManager.MissionGoneText, 1f);
+        // once moved on, the next start must not find the missing mission again
+        dataManager.SaveToStore();
     }
 
     private LevelConfig? ConfigFor(LevelInfo? info)

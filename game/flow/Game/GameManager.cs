@@ -25,6 +25,7 @@ public sealed class GameManager : Component
     /// <summary>Hit effect on other surfaces.</summary>
     public ParticleSystem? dust;
     public SharedInt? arrowUseCount;
+    public SharedInt? killCount;
     public Signal? levelCompleteEvent;
     public DataManager? dataManager;
     public IMetricCalculator? metricCalculator;
@@ -81,6 +82,8 @@ public sealed class GameManager : Component
         Hud?.Show(levelInfo);
         Chapters?.GoNextPoint();
         arrowUseCount?.SetValue(0);
+        // kills of an abandoned attempt must not win this attempt's "kill all" star
+        killCount?.SetValue(0);
     }
 
     public void RestartLevel()

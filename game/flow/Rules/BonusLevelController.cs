@@ -26,6 +26,9 @@ public sealed class BonusLevelController : Component
     private Level? _level;
     private ArrowPanelController? _arrowPanel;
     private GlobalBinder? _binder;
+    // the equipped bow's own values, which its upgrades set; put back when the ambush ends
+    private float? _bowRange;
+    private float? _bowSpeed;
 
     protected override void OnFirstFrame()
     {
@@ -44,6 +47,7 @@ public sealed class BonusLevelController : Component
         RuleWiring.Detach(_level, OnStepStarted);
         if (_binder is null) return;
         _binder.totalDamageCount?.SetValue(0);
+        RestoreBowValues();
     }
 
     private void OnLevelCreate()
@@ -51,6 +55,9 @@ public sealed class BonusLevelController : Component
         _arrowPanel = World.Scenes.FindObjectOfType<ArrowPanelController>(includeInactive: true);
         _arrowPanel?.Hide();
         _binder?.bulletTimeEnable?.SetValue(false);
+        // taken once: a second announcement must not take the ambush's own values for the bow's
+        _bowRange ??= _binder?.arrowRange?.Value;
+        _bowSpeed ??= _binder?.arrowSpeed?.Value;
         _binder?.arrowRange?.SetValue(customArrowRange);
         _binder?.arrowSpeed?.SetValue(customArrowSpeed);
         BowManager.Instance?.EquipBow(BonusBowIndex);
@@ -74,8 +81,7 @@ public sealed class BonusLevelController : Component
     private void OnLevelComplete()
     {
         _binder?.bulletTimeEnable?.SetValue(true);
-        _binder?.arrowRange?.Reset();
-        _binder?.arrowSpeed?.Reset();
+        RestoreBowValues();
         _arrowPanel?.Show();
         int total = _binder?.totalDamageCount?.Value ?? 0;
         if (total < (damageTarget?.value ?? 0))
@@ -85,5 +91,13 @@ public sealed class BonusLevelController : Component
         }
         ChapterManager.Instance?.LevelCompleted();
         BowManager.Instance?.Reset();
+    }
+
+    // the assets' first values would throw away the arrow-speed levels the player paid for
+    private void RestoreBowValues()
+    {
+        if (_bowRange is { } range) _binder?.arrowRange?.SetValue(range);
+        if (_bowSpeed is { } speed) _binder?.arrowSpeed?.SetValue(speed);
+        _bowRange = _bowSpeed = null;
     }
 }

@@ -216,6 +216,25 @@ public class ChapterFlowTests
     }
 
     [Fact]
+    public void KillsOfAnAbandonedAttemptDoNotCountTowardsTheNextOne()
+    {
+        using var rig = new FlowRig(2);
+        rig.catalogue.chapters[0].levels[0].challenge.challenge2 = new ChallengeInfo { challengeType = ChallengeType.KillAllEnemies, goal = 10 };
+        rig.Save(0, (0, 0, false, false, false));
+        rig.Start();
+        rig.StepUntilLobby();
+        rig.TapToPlay();
+        rig.killCount.Value = 8;
+        rig.hud.OnClickRestartButton();
+        rig.StepUntilLobby();
+        rig.TapToPlay();
+        Assert.Equal(0, rig.killCount.Value);
+        rig.killCount.Value += 2;
+        rig.WinLevel();
+        Assert.False(rig.board.dataManager.levelInfos[0].isChallenge3Completed);
+    }
+
+    [Fact]
     public void ASecondPlayWhileAMissionLoadsIsIgnored()
     {
         using var rig = new FlowRig(2);
@@ -243,6 +262,31 @@ public class ChapterFlowTests
         Assert.True(rig.home.activeSelf);
         Assert.Contains(ChapterManager.LoadFailedText, rig.LinesShown());
         Assert.NotEmpty(errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASavedMissionTheCatalogueNoLongerShipsFallsBackToOneItHasAndKeepsTheEntry(bool anyKnown)
+    {
+        using var rig = new FlowRig(2);
+        // missions of a later version's chapter 5; with anyKnown the save also reached mission 2 of chapter 0
+        if (anyKnown) rig.Save(2, (0, 0, true, false, false), (0, 1, true, true, false), (5, 3, false, false, false));
+        else rig.Save(1, (5, 2, true, false, false), (5, 3, false, false, false));
+        rig.Start();
+        rig.menu.ButtonPlay();
+        rig.StepUntilLobby();
+        Assert.Equal(anyKnown ? (0, 1) : (0, 0), (rig.Current.chapterIndex, rig.Current.levelIndex));
+        Assert.Contains(rig.board.dataManager.levelInfos, l => l.chapterIndex == 5 && l.levelIndex == 3);
+        Assert.Single(rig.LinesShown(), l => l.Contains("no longer"));
+
+        // the next start plays it without a word
+        rig.chapters.UnLoad();
+        Assert.True(rig.host.StepUntil(() => rig.menu.IsShown, 120));
+        rig.menu.ButtonPlay();
+        rig.StepUntilLobby();
+        Assert.DoesNotContain(rig.LinesShown(), l => l.Contains("no longer"));
+        Assert.Contains("\"chapterIndex\":5", rig.SavedText);
     }
 
     private sealed class Unsubscribe(Action undo) : IDisposable

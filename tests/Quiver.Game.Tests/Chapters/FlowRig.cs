@@ -272,6 +272,7 @@ internal sealed class FlowRig : IDisposable
         game.restartEvent = levelRestartEvent;
         game.isPlaying = isPlaying;
         game.arrowUseCount = arrowUseCount;
+        game.killCount = killCount;
         game.levelCompleteEvent = levelCompletedEvent;
         game.dataManager = board.dataManager;
         game.metricCalculator = metrics;

@@ -181,6 +181,26 @@ public class LevelRuleTests
         Assert.Equal(1f, rig.arrowPanel.Alpha);
     }
 
+    [Theory]
+    [InlineData("won")]
+    [InlineData("failed")]
+    [InlineData("left")]
+    public void HoweverABonusMissionEndsTheBowGetsBackItsOwnUpgradedRangeAndSpeed(string how)
+    {
+        using var rig = Bonus(10);
+        // an upgraded bow: its values are not the assets' first ones
+        rig.arrowSpeed.Value = 45f;
+        rig.arrowRange.Value = 100f;
+        rig.Announce();
+        Assert.Equal(70f, rig.arrowSpeed.Value);
+        rig.totalDamageCount.Value = how == "won" ? 10 : 3;
+        if (how == "left") SceneObject.Destroy(rig.level.gameObject);
+        else rig.levelCompletedEvent.Raise();
+        rig.host.Step();
+        Assert.Equal(45f, rig.arrowSpeed.Value);
+        Assert.Equal(100f, rig.arrowRange.Value);
+    }
+
     [Fact]
     public void ABonusMissionsTotalIsClearedWithItsLevel()
     {
