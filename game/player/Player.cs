@@ -121,6 +121,17 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     {
         canAim?.SetValue(true);
         StopAllSequences();
+        // a draw the old step left behind (its runners gone while the finger was down) ends as a
+        // cancel does: the new step's first draw must start from nothing
+        if (holding is { Value: true } || aimMode is { Value: true } || _arrowDummy is not null)
+        {
+            if (_input is not null) _input.IsTouch = false;
+            aimMode?.SetValue(false);
+            holding?.SetValue(false);
+            if (nearCamera) nearCamera!.enabled = false;
+            DestroyArrowDummy();
+            Trigger(IdleTrigger);
+        }
         isIdle?.SetValue(true);
         if (farCamera) farCamera!.enabled = true;
         _currentLevelStep = step;

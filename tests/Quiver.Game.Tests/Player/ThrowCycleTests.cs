@@ -249,6 +249,37 @@ public class ThrowCycleTests
         Assert.False(rig.aimMode.Value);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // drawing
+    [InlineData(1.2f)] // aiming
+    public void A_new_step_while_the_bow_is_drawn_ends_the_draw_as_a_cancel_does(float heldFor)
+    {
+        using var rig = new ArcherRig();
+        rig.BeginStep();
+        rig.Press(Centre);
+        rig.host.StepSeconds(heldFor);
+        Assert.True(rig.holding.Value);
+
+        // the step's runners left while the finger was still down
+        rig.player.SetCurrentLevelStep(rig.step);
+        Assert.False(rig.aimMode.Value);
+        Assert.False(rig.holding.Value);
+        Assert.False(rig.nearCamera.enabled);
+        Assert.Null(rig.player.ArrowDummy);
+        Assert.False(rig.input.IsTouch);
+        Assert.DoesNotContain(rig.Take(), l => l.StartsWith("throw"));
+
+        // the new step's first draw begins afresh on a new touch
+        rig.player.StartThrowProgress();
+        rig.Hold(Centre, 1.5f);
+        Assert.False(rig.holding.Value);
+        rig.Lift(Centre);
+        rig.Press(Centre);
+        rig.host.StepSeconds(0.5f);
+        Assert.True(rig.holding.Value);
+        Assert.False(rig.aimMode.Value);
+    }
+
     [Fact]
     public void The_cycle_ends_quietly_when_the_mission_is_not_in_play()
     {
