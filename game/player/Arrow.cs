@@ -351,4 +351,15 @@ public sealed class Arrow : Component
         isBulletTime?.ChangeEvent.Unregister(OnBulletTimeChange);
         _observingBulletTime = false;
     }
+
+    protected override void OnDestroyed()
+    {
+        // gone mid-flight (the level reloaded under it): nothing is on air any more, and the
+        // restart button must not wait for an arrow that will never land
+        if (_flying)
+        {
+            _flying = false;
+            isArrowOnAir?.SetValue(false);
+        }
+    }
 }

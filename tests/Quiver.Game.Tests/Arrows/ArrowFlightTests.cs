@@ -39,6 +39,27 @@ public class ArrowFlightTests
     }
 
     [Fact]
+    public void AnArrowDestroyedInFlightIsNoLongerOnAirAndALandedOneLeavesTheNextArrowsFlagAlone()
+    {
+        using var rig = new ShotRig(ground: false);
+        // the level reloads behind the death panel with the arrow still flying
+        var arrow = rig.Shoot(Bow, Bow + new Vector3(0, 0, 10));
+        rig.host.Step();
+        SceneObject.Destroy(arrow.gameObject);
+        rig.host.Step();
+        Assert.False(rig.isArrowOnAir.Value);
+
+        // an arrow that has expired and is cleared away later does not touch the next one's flag
+        var first = rig.Shoot(Bow, Bow + new Vector3(0, 0, 10));
+        while (first.IsFlying) rig.host.Step();
+        var next = rig.Shoot(Bow, Bow + new Vector3(0, 0, 10));
+        SceneObject.Destroy(first.gameObject);
+        rig.host.Step();
+        Assert.True(next.IsFlying);
+        Assert.True(rig.isArrowOnAir.Value);
+    }
+
+    [Fact]
     public void AnArrowWhoseAimPointIsWhereItStandsFliesAlongItsOwnForward()
     {
         using var rig = new ShotRig(ground: false);
