@@ -160,4 +160,44 @@ public class PanelTests
         created.Raise(1);
         Assert.False(first.gameObject.activeSelf);
     }
+    [Fact]
+    public void TheFirstMissionsHintsGoBackToDrawingOnACancelAndEndForGoodOnlyOnARelease()
+    {
+        using var rig = new Quiver.Game.Tests.Player.ArcherRig(arrows: 3);
+        var centre = Quiver.Game.Tests.Player.ArcherRig.Centre;
+        var tutorialObj = SceneObject.CreateDetached("Tutorial", rig.host.World);
+        var aimInfo = SceneObject.CreateDetached("AimInfo", rig.host.World);
+        var releaseInfo = SceneObject.CreateDetached("ReleaseInfo", rig.host.World);
+        aimInfo.transform.SetParentWhileBuilding(tutorialObj.transform);
+        releaseInfo.transform.SetParentWhileBuilding(tutorialObj.transform);
+        var tutorial = tutorialObj.AddComponent<TutorialPanel>();
+        tutorial.aim = rig.aimMode;
+        tutorial.canAim = rig.canAim;
+        tutorial.levelCreateEvent = rig.levelCreateEvent;
+        tutorial.throwEvent = rig.throwEvent;
+        tutorial.aimInfo = aimInfo;
+        tutorial.releaseInfo = releaseInfo;
+        tutorialObj.Attach();
+        rig.levelCreateEvent.Raise(0);
+        rig.BeginStep();
+        rig.host.Step();
+        Assert.True(aimInfo.activeSelf);
+
+        rig.Press(centre);
+        rig.Hold(centre, 1.1f);
+        Assert.True(releaseInfo.activeSelf);
+        rig.player.CancelAimState();
+        rig.host.Step();
+        Assert.True(tutorialObj.activeSelf);
+        Assert.False(releaseInfo.activeSelf);
+        Assert.True(aimInfo.activeSelf);
+
+        rig.Lift(centre);
+        rig.Press(centre);
+        rig.Hold(centre, 1.1f);
+        Assert.True(releaseInfo.activeSelf);
+        rig.Lift(centre);
+        rig.host.Step();
+        Assert.False(tutorialObj.activeSelf);
+    }
 }
