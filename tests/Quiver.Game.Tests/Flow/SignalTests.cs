@@ -315,6 +315,27 @@ public class SignalTests
         Assert.Equal(0, owner.OwnedCount);
     }
 
+    [Fact]
+    public void Closing_the_world_lets_go_of_every_owned_handler_on_assets_that_outlive_it()
+    {
+        var levelEnd = new Signal { name = "levelEndEvent" };
+        var money = new SharedInt { name = "money" };
+        var heard = new List<string>();
+        using (var host = new HeadlessHost())
+        {
+            var hidden = new SceneObject("hidden");
+            hidden.SetActive(false);
+            var sleeper = hidden.AddComponent<Listener>();
+            levelEnd.Register(NewListener("mover"), () => heard.Add("end"));
+            money.ChangeEvent.Register(sleeper, v => heard.Add($"money {v}"), OwnedUntil.Disabled);
+            Assert.Equal(2, levelEnd.HandlerCount + money.ChangeEvent.HandlerCount);
+        }
+        levelEnd.Raise();
+        money.Value = 4;
+        Assert.Empty(heard);
+        Assert.Equal(0, levelEnd.HandlerCount + money.ChangeEvent.HandlerCount);
+    }
+
     [Theory]
     [InlineData(Kind.Plain)]
     [InlineData(Kind.Payload)]
