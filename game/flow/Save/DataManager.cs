@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Quiver.Engine;
 using Quiver.Game.Player;
 
@@ -15,6 +17,12 @@ public sealed class DataManager : DataAsset
     public const string PlayerDataSaveKey = "player_data";
     /// <summary>Where a save that could not be used is kept, so that nothing is destroyed.</summary>
     public const string UnreadableSaveKey = "player_data_unreadable";
+    /// <summary>
+    /// A short hash of the saved text, so that a save changed by a bad sector or a stray byte
+    /// is told from a good one even where it still reads (a digit of the money, say).
+    /// </summary>
+    public const string CheckSaveKey = "player_data_check";
+    public const string SaveFailedText = "Your progress could not be saved!";
 
     public bool loadFromStore;
     public SharedBool? isUpgradeTutorialSeen;
@@ -44,34 +52,102 @@ public sealed class DataManager : DataAsset
         if (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS()) loadFromStore = true;
         else if (!loadFromStore) return;
 
-        bool hasSave = Prefs.HasKey(PlayerDataSaveKey);
-        if (!hasSave)
+        var current = Judge(StoredSave.Of(Prefs.Store));
+        if (current.Usable && current.Verified)
+        {
+            Apply(current.Data!);
+            return;
+        }
+
+        // the file that was read cannot give a usable save: the one before it may
+        var files = Prefs.Store as IPrefsBackup;
+        var stored = files?.ReadBackup();
+        var backup = stored is null ? null : Judge(StoredSave.Of(stored));
+        if (backup is { Usable: true } && (backup.Verified || !current.Usable))
+        {
+            if (current.Save.Present) KeepUnreadable(current.Save.Text);
+            // that file goes aside at the next save, so the good backup is not replaced by it
+            files!.RejectMain();
+            Prefs.SetString(PlayerDataSaveKey, backup.Save.Text);
+            Prefs.SetInt(GameVersionSaveKey, DataVersion);
+            Prefs.SetString(CheckSaveKey, Check(backup.Save.Text));
+            Log.Warning(current.Save.Present
+                ? $"saved progress could not be used ({current.Problem}); continuing from the backup, the unusable save is kept under \"{UnreadableSaveKey}\""
+                : $"saved progress is missing from the preferences ({current.Problem}); continuing from the backup");
+            Apply(backup.Data!);
+            return;
+        }
+        if (current.Usable)
+        {
+            // no backup vouches for anything better: a save that reads is worth more than none
+            Log.Warning($"saved progress does not match its check ({CheckSaveKey}); it is used as it is");
+            Apply(current.Data!);
+            return;
+        }
+
+        if (!current.Save.Present && backup is not { Save.Present: true })
         {
             SetInitialData();
             return;
         }
-        string text = Prefs.GetString(PlayerDataSaveKey);
-        int version = Prefs.GetInt(GameVersionSaveKey, 0);
-        if (version != DataVersion)
-        {
-            // an older layout is not read, but the player's text is kept rather than overwritten by the first save
-            KeepUnreadable(text, $"it was written in layout version {version}, this game reads {DataVersion}");
-            SetInitialData();
-            return;
-        }
-        if (!SaveFormat.TryRead(text, out var data, out var error) || !IsUsable(data, out error))
-        {
-            KeepUnreadable(text, error);
-            SetInitialData();
-            return;
-        }
-        Apply(data);
+        // nothing usable: every text is kept, the backup's first so the current one stays under the plain key
+        if (backup is { Save.Present: true }) KeepUnreadable(backup.Save.Text);
+        if (current.Save.Present) KeepUnreadable(current.Save.Text);
+        files?.RejectMain();
+        Log.Warning($"saved progress could not be used ({current.Problem}); starting from the first mission, the old save is kept under \"{UnreadableSaveKey}\"");
+        SetInitialData();
     }
+
+    /// <summary>The save keys of one preferences file.</summary>
+    private sealed record StoredSave(bool Present, string Text, int Version, string? Check)
+    {
+        public static StoredSave Of(IPrefsStore store) => Of(k => store.TryGet(k, out var v) ? v : null);
+
+        public static StoredSave Of(IReadOnlyDictionary<string, PrefValue> values) => Of(k => values.TryGetValue(k, out var v) ? v : null);
+
+        private static StoredSave Of(Func<string, PrefValue?> get)
+        {
+            var text = get(PlayerDataSaveKey);
+            var version = get(GameVersionSaveKey);
+            var check = get(CheckSaveKey);
+            return new StoredSave(
+                text is not null,
+                text is { Kind: PrefKind.String } t ? t.StringValue! : "",
+                version is { Kind: PrefKind.Int } v ? v.IntValue : 0,
+                check is { Kind: PrefKind.String } c ? c.StringValue : null);
+        }
+    }
+
+    /// <summary>What a stored save gives: its record when usable, and whether its check vouches for it.</summary>
+    private sealed record Judged(StoredSave Save, PlayerData? Data, string Problem, bool Verified)
+    {
+        public bool Usable => Data is not null;
+    }
+
+    private Judged Judge(StoredSave save)
+    {
+        if (!save.Present) return new(save, null, $"there is no \"{PlayerDataSaveKey}\"", false);
+        if (save.Version != DataVersion)
+            return new(save, null, $"it was written in layout version {save.Version}, this game reads {DataVersion}", false);
+        if (!SaveFormat.TryRead(save.Text, out var data, out var error) || !IsUsable(data, out error))
+            return new(save, null, error, false);
+        // a save from before the check was kept has none, and is taken as it reads
+        bool verified = save.Check is null || save.Check == Check(save.Text);
+        return new(save, data, verified ? "" : "it does not match its check", verified);
+    }
+
+    /// <summary>The check kept beside a saved text: the start of its SHA-256, in hex.</summary>
+    public static string Check(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 8);
 
     private void Apply(PlayerData data)
     {
         Write(currentLevelIndex, data.currentLevelIndex);
         Write(currentBowIndex, data.currentBowIndex);
+        if (data.money < 0)
+        {
+            Log.Warning($"saved progress held {data.money} money; it counts as none");
+            data.money = 0;
+        }
         Write(money, data.money);
         foreach (var b in data.availableBows!) b.upgradeData ??= new UpgradeData();
         availableBows?.ReplaceList(data.availableBows!);
@@ -96,18 +172,17 @@ public sealed class DataManager : DataAsset
         return problem.Length == 0;
     }
 
-    private static void KeepUnreadable(string text, string reason)
+    /// <summary>Keeps a save the game could not use under <see cref="UnreadableSaveKey"/>; an earlier one there moves aside, never overwritten.</summary>
+    private static void KeepUnreadable(string text)
     {
         string earlier = Prefs.GetString(UnreadableSaveKey, "");
         if (earlier.Length > 0 && earlier != text)
         {
-            // an earlier unusable save is moved aside, not overwritten
             int n = 2;
             while (Prefs.HasKey($"{UnreadableSaveKey}_{n}")) n++;
             Prefs.SetString($"{UnreadableSaveKey}_{n}", earlier);
         }
         Prefs.SetString(UnreadableSaveKey, text);
-        Log.Warning($"saved progress could not be used ({reason}); starting from the first mission, the old save is kept under \"{UnreadableSaveKey}\"");
     }
 
     /// <summary>The first start: mission 0 of chapter 0, bow 0 with no upgrades, no money.</summary>
@@ -149,13 +224,21 @@ public sealed class DataManager : DataAsset
         isUpgradePageEnabled = isUpgradePageEnabled?.Value ?? false,
     };
 
-    /// <summary>Writes the progress to the store and flushes it to disk; false when the disk refused.</summary>
+    /// <summary>Whether the last save reached the disk; false from a failed save until one succeeds.</summary>
+    public bool LastSaveSucceeded { get; private set; } = true;
+
+    /// <summary>Writes the progress to the store and flushes it to disk; false when the disk refused, and the player is told.</summary>
     public bool SaveToStore()
     {
-        Prefs.SetString(PlayerDataSaveKey, SaveFormat.Write(ToPlayerData()));
+        var text = SaveFormat.Write(ToPlayerData());
+        Prefs.SetString(PlayerDataSaveKey, text);
         // a save without its version would be thrown away at the next start
         Prefs.SetInt(GameVersionSaveKey, DataVersion);
-        return Prefs.Save();
+        Prefs.SetString(CheckSaveKey, Check(text));
+        LastSaveSucceeded = Prefs.Save();
+        // the progress stays in memory and the next save tries again; the game plays on
+        if (!LastSaveSucceeded && World.CurrentOrNull is { IsShuttingDown: false }) LineInfo.Show(SaveFailedText, 3f);
+        return LastSaveSucceeded;
     }
 
     public int CalculateTotalStar()

@@ -19,8 +19,9 @@ public sealed class SharedInt : SharedVariable<int>
     protected override PayloadSignal<ValueChange<int>> History => ChangeWithHistoryEvent;
     internal override bool OwnsEvents(DataAsset e) => ReferenceEquals(e, _ownChange) || ReferenceEquals(e, _ownHistory);
 
-    public void Add(int n) => SetValue(Value + n);
-    public void Subtract(int n) => SetValue(Value - n);
+    // counters such as money stop at the ends of an int rather than wrap around to the other end
+    public void Add(int n) => SetValue((int)Math.Clamp((long)Value + n, int.MinValue, int.MaxValue));
+    public void Subtract(int n) => SetValue((int)Math.Clamp((long)Value - n, int.MinValue, int.MaxValue));
 
     /// <summary>A fresh variable with the same settings and its own events: a per-object copy.</summary>
     public SharedInt CloneFresh() => new()

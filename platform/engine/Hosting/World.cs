@@ -66,6 +66,8 @@ public sealed class World : IDisposable
     /// <summary>Frames run so far in which the window did not have the focus (or the app was paused).</summary>
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>The run is ending: objects are being destroyed and nothing new should appear.</summary>
+    public bool IsShuttingDown => _quitting;
     /// <summary>Tests set this so that a fault in a hook fails the test instead of being logged.</summary>
     public bool RethrowErrors { get; set; }
     public int ErrorCount { get; private set; }
