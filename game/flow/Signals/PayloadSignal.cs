@@ -10,7 +10,7 @@ namespace Quiver.Game.Flow;
 /// </summary>
 public abstract class PayloadSignal<T> : DataAsset
 {
-    /// <summary>How many recent payloads a late handler is given; 0 gives none.</summary>
+    /// <summary>How many recent payloads a handler registered with replay is given; 0 gives none.</summary>
     public int replayCapacity = 1;
 
     private HandlerList<Action>? _plain;
