@@ -6,30 +6,25 @@ using Quiver.Game.Sound;
 namespace Quiver.Game.Meta;
 
 /// <summary>The failure screen: why the mission ended, and a restart. Game time stands still behind it.</summary>
-public sealed class DeadPanel : Component
+public sealed class DeadPanel : Screen
 {
     /// <summary>The death panel created last.</summary>
     public static DeadPanel? Instance => World.CurrentOrNull?.GetService<DeadPanel>();
 
     public GameHudManager? gameHUDManager;
-    public CanvasGroup? canvasGroup;
     public Text? infoText;
     public Signal? levelEndEvent;
 
-    public bool IsShown { get; private set; }
-
     protected override void OnCreated()
     {
+        base.OnCreated();
         World.SetService(this);
-        if (canvasGroup is not null)
-        {
-            canvasGroup.alpha = 0f;
-            canvasGroup.blocksRaycasts = false;
-        }
+        SetShown(false);
     }
 
     protected override void OnDestroyed()
     {
+        base.OnDestroyed();
         if (World.GetService<DeadPanel>() == this) World.SetService<DeadPanel>(null!);
     }
 
@@ -38,16 +33,11 @@ public sealed class DeadPanel : Component
         if (infoText) infoText!.text = info;
         // two failures in one moment (the last arrow and the player's death) end the mission once
         if (IsShown) return;
-        IsShown = true;
         Services.Analytics.LevelFailed(ChapterManager.Instance?.CurrentLevelID ?? 0);
         GameManager.Instance?.isPlaying?.SetValue(false);
         gameHUDManager?.Hide();
         SoundManager.PlaySoundEffect("mission_fail");
-        if (canvasGroup is not null)
-        {
-            canvasGroup.alpha = 1f;
-            canvasGroup.blocksRaycasts = true;
-        }
+        SetShown(true);
         (levelEndEvent ?? GlobalBinder.Instance?.levelEndEvent)?.Raise();
         TimeManager.SetConstTimeScale(0f);
     }
@@ -59,14 +49,21 @@ public sealed class DeadPanel : Component
         Hide();
     }
 
-    public void Hide()
+    /// <summary>Shows the panel with the text it holds; a failure names its reason through <see cref="Show(string)"/>.</summary>
+    public override void Show() => Show(infoText?.text ?? "");
+
+    public override void Hide()
     {
-        IsShown = false;
-        if (canvasGroup is not null)
-        {
-            canvasGroup.alpha = 0f;
-            canvasGroup.blocksRaycasts = false;
-        }
+        SetShown(false);
         TimeManager.ResetTime();
+    }
+
+    /// <summary>Back from a failed mission: the main menu, rather than another try.</summary>
+    public override void Back()
+    {
+        if (!IsShown || !MissionExit.CanLeave) return;
+        SoundManager.PlaySoundEffect("ui_click");
+        Hide();
+        MissionExit.ToMainMenu();
     }
 }

@@ -5,40 +5,37 @@ using Quiver.Game.Flow;
 namespace Quiver.Game.Meta;
 
 /// <summary>The in-mission display: the mission title and a restart button that waits while an arrow flies.</summary>
-public sealed class GameHudManager : Component, IGameHud
+public sealed class GameHudManager : Screen, IGameHud
 {
     public SharedBool? isArrowOnAir;
     public Text? levelInfoText;
-    public Canvas? canvas;
     public ChapterConfig? chapterConfig;
     public Button? restartButton;
 
-    public bool IsShown => canvas is { enabled: true };
-
     protected override void OnCreated()
     {
+        base.OnCreated();
         restartButton?.onClick.AddListener(OnClickRestartButton);
         isArrowOnAir?.ChangeEvent.Register(this, OnArrowOnAirChanged);
-        if (canvas) canvas!.enabled = false;
+        SetShown(false);
     }
 
     protected override void OnDestroyed()
     {
+        base.OnDestroyed();
         restartButton?.onClick.RemoveListener(OnClickRestartButton);
     }
 
     public void Show(LevelInfo levelInfo)
     {
-        if (canvas) canvas!.enabled = true;
+        Show();
         if (restartButton) restartButton!.interactable = true;
         var chapter = LobbyHudManager.ChapterOf(chapterConfig, levelInfo);
         if (levelInfoText) levelInfoText!.text = UiFormat.Format(LobbyHudManager.TitleFormat, (chapter?.key ?? "").ToUpperInvariant(), levelInfo.levelIndex + 1);
     }
 
-    public void Hide()
-    {
-        if (canvas) canvas!.enabled = false;
-    }
+    /// <summary>In play Esc only saves (the game manager sees to that); the mission goes on.</summary>
+    public override void Back() { }
 
     // plain handler: reads the flag as it is now, never a replayed old value
     private void OnArrowOnAirChanged()

@@ -1,15 +1,15 @@
 using Quiver.Engine;
 using Quiver.Engine.UI;
 using Quiver.Game.Flow;
+using Quiver.Game.Sound;
 
 namespace Quiver.Game.Meta;
 
 /// <summary>Shown once a mission's level is loaded: its title and challenges, waiting for a tap to start.</summary>
-public sealed class LobbyHudManager : Component
+public sealed class LobbyHudManager : Screen
 {
     public ChapterConfig? chapterConfig;
     public VirtualCamera? lobbyCamera;
-    public Canvas? canvas;
     public Text? title;
     public ChallengeView? challenge1;
     public ChallengeView? challenge2;
@@ -19,10 +19,13 @@ public sealed class LobbyHudManager : Component
 
     private LevelInfo? _levelInfo;
 
-    public bool IsShown => canvas is { enabled: true };
     public LevelInfo? LevelInfo => _levelInfo;
 
-    protected override void OnCreated() => Hide();
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Hide();
+    }
 
     public void Show(LevelInfo levelInfo)
     {
@@ -35,8 +38,13 @@ public sealed class LobbyHudManager : Component
         challenge2?.SetInfo(levelInfo.isChallenge2Completed, challenge?.challenge1.GetChallengeText() ?? "");
         challenge3?.SetInfo(levelInfo.isChallenge3Completed, challenge?.challenge2.GetChallengeText() ?? "");
         if (title) title!.text = UiFormat.Format(TitleFormat, chapter?.key ?? "", levelInfo.levelIndex + 1);
+        Show();
+    }
+
+    public override void Show()
+    {
         if (lobbyCamera) lobbyCamera!.enabled = true;
-        if (canvas) canvas!.enabled = true;
+        base.Show();
     }
 
     public void ButtonTapToPlay()
@@ -47,10 +55,19 @@ public sealed class LobbyHudManager : Component
         GameManager.Instance?.Play(_levelInfo);
     }
 
-    public void Hide()
+    public override void Hide()
     {
         if (lobbyCamera) lobbyCamera!.enabled = false;
-        if (canvas) canvas!.enabled = false;
+        base.Hide();
+    }
+
+    /// <summary>Back from the lobby: the mission is left unplayed for the main menu.</summary>
+    public override void Back()
+    {
+        if (!IsShown || !MissionExit.CanLeave) return;
+        SoundManager.PlaySoundEffect("ui_click");
+        Hide();
+        MissionExit.ToMainMenu();
     }
 
     internal static ChapterItem? ChapterOf(ChapterConfig? config, LevelInfo info) =>

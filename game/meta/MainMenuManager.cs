@@ -9,7 +9,7 @@ namespace Quiver.Game.Meta;
 /// The main menu: the selected mission with its chapter, number and stars, buttons to step
 /// through the missions reached, to play, and to open the upgrade page and the weapon store.
 /// </summary>
-public sealed class MainMenuManager : Component, IMainMenu
+public sealed class MainMenuManager : Screen, IMainMenu
 {
     public ChapterConfig? chapterConfig;
     public DataManager? dataManager;
@@ -28,16 +28,14 @@ public sealed class MainMenuManager : Component, IMainMenu
     public SceneObject? upgradeIndicator;
     public Button? upgradePageButton;
     public Button? weaponStoreButton;
-    public Canvas? canvas;
     public SharedInt? currentLevelIndex;
     public SharedBool? isUpgradePageEnabled;
     /// <summary>Where the pointing finger shows the upgrade button while an upgrade can be bought.</summary>
     public Transform? upgradeFingerPoint;
 
-    public bool IsShown => canvas is { enabled: true };
-
     protected override void OnCreated()
     {
+        base.OnCreated();
         nextLevelButton?.onClick.AddListener(ClickNextLevelButton);
         previousLevelButton?.onClick.AddListener(ClickPreviousLevelButton);
         upgradePageButton?.onClick.AddListener(ClickUpgradePageButton);
@@ -45,29 +43,33 @@ public sealed class MainMenuManager : Component, IMainMenu
 
     protected override void OnDestroyed()
     {
+        base.OnDestroyed();
         nextLevelButton?.onClick.RemoveListener(ClickNextLevelButton);
         previousLevelButton?.onClick.RemoveListener(ClickPreviousLevelButton);
         upgradePageButton?.onClick.RemoveListener(ClickUpgradePageButton);
     }
 
-    public void Show()
+    public override void Show()
     {
         UpdateView();
         bool upgrades = isUpgradePageEnabled?.Value ?? false;
         upgradePageButton?.gameObject.SetActive(upgrades);
         weaponStoreButton?.gameObject.SetActive((dataManager?.availableBows?.Count ?? 0) > 1);
-        if (canvas) canvas!.enabled = true;
+        base.Show();
         if (virtualCamera) virtualCamera!.enabled = true;
         (player as IMenuPosition)?.SetMenuPosition();
         if (upgrades && UpgradeAvailable() && upgradeFingerPoint is not null) FingerAnimation.Show(upgradeFingerPoint);
     }
 
-    public void Hide()
+    public override void Hide()
     {
         if (virtualCamera) virtualCamera!.enabled = false;
-        if (canvas) canvas!.enabled = false;
+        base.Hide();
         FingerAnimation.Hide();
     }
+
+    /// <summary>The menu is the first screen: there is nothing to go back to.</summary>
+    public override void Back() { }
 
     public void UpdateView()
     {

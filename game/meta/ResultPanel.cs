@@ -9,12 +9,11 @@ namespace Quiver.Game.Meta;
 /// The screen after a won mission: its title, the mission's stars, the mission's reward and
 /// the continue and replay buttons. The lines for each feat and the chapter path join it later.
 /// </summary>
-public sealed class ResultPanel : Component
+public sealed class ResultPanel : Screen
 {
     public DataManager? dataManager;
     public ChapterManager? chapterManager;
     public ChapterConfig? chapterConfig;
-    public CanvasGroup? canvasGroup;
     public Text? title;
     public ChallengeView? challenge1;
     public ChallengeView? challenge2;
@@ -27,10 +26,15 @@ public sealed class ResultPanel : Component
     public const string RewardFormat = "Level Reward  ${0}";
     public const float FadeSeconds = 0.3f;
 
-    public bool IsShown { get; private set; }
     public bool HasProgression { get; private set; }
 
-    protected override void OnCreated() => SetShown(false, 0f);
+    protected override float FadeTime => FadeSeconds;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        SetShown(false, 0f);
+    }
 
     public void Show(LevelInfo levelInfo, bool hasProgression)
     {
@@ -52,7 +56,7 @@ public sealed class ResultPanel : Component
             money.Add(reward);
             SoundManager.PlaySoundEffect("level_bonus");
         }
-        SetShown(true, FadeSeconds);
+        Show();
     }
 
     public void ButtonContinue()
@@ -71,17 +75,6 @@ public sealed class ResultPanel : Component
         chapterManager?.Replay();
     }
 
-    private void Hide() => SetShown(false, FadeSeconds);
-
-    private void SetShown(bool shown, float seconds)
-    {
-        IsShown = shown;
-        var g = canvasGroup;
-        if (g is null) return;
-        g.blocksRaycasts = shown;
-        g.interactable = shown;
-        Tween.Kill(g);
-        if (seconds <= 0f) g.alpha = shown ? 1f : 0f;
-        else Tween.To(g, () => g.alpha, a => g.alpha = a, shown ? 1f : 0f, seconds).SetRealTime().SetLink(this);
-    }
+    /// <summary>Back from the result is the way on: continue, as its button does.</summary>
+    public override void Back() => ButtonContinue();
 }

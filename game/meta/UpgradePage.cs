@@ -5,19 +5,20 @@ using Quiver.Game.Sound;
 namespace Quiver.Game.Meta;
 
 /// <summary>The bow upgrade page; for now a page that opens and closes back to the main menu.</summary>
-public sealed class UpgradePage : Component
+public sealed class UpgradePage : Screen
 {
-    public CanvasGroup? canvasGroup;
     public MainMenuManager? mainMenuManager;
 
-    public bool IsShown { get; private set; }
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        SetShown(false);
+    }
 
-    protected override void OnCreated() => Apply(false);
-
-    public void Show()
+    public override void Show()
     {
         FingerAnimation.Hide();
-        Apply(true);
+        base.Show();
     }
 
     /// <summary>The close button: back to the main menu.</summary>
@@ -25,13 +26,10 @@ public sealed class UpgradePage : Component
     {
         if (!IsShown) return;
         SoundManager.PlaySoundEffect("ui_click");
-        Apply(false);
+        Hide();
         mainMenuManager?.Show();
     }
 
-    private void Apply(bool shown)
-    {
-        IsShown = shown;
-        canvasGroup?.SetShown(shown);
-    }
+    /// <summary>Back closes the page for the main menu, as its close button does.</summary>
+    public override void Back() => ButtonClose();
 }

@@ -5,33 +5,31 @@ using Quiver.Game.Sound;
 namespace Quiver.Game.Meta;
 
 /// <summary>The weapon store; for now a page that opens over the menu and closes back to it.</summary>
-public sealed class WeaponStore : Component
+public sealed class WeaponStore : Screen
 {
-    public CanvasGroup? canvasGroup;
     public MainMenuManager? mainMenuManager;
 
-    public bool IsShown { get; private set; }
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        SetShown(false);
+    }
 
-    protected override void OnCreated() => Apply(false);
-
-    public void Show()
+    public override void Show()
     {
         FingerAnimation.Hide();
         mainMenuManager?.Hide();
-        Apply(true);
+        base.Show();
     }
 
     public void ButtonClose()
     {
         if (!IsShown) return;
         SoundManager.PlaySoundEffect("ui_click");
-        Apply(false);
+        Hide();
         mainMenuManager?.Show();
     }
 
-    private void Apply(bool shown)
-    {
-        IsShown = shown;
-        canvasGroup?.SetShown(shown);
-    }
+    /// <summary>Back closes the page for the main menu, as its close button does.</summary>
+    public override void Back() => ButtonClose();
 }

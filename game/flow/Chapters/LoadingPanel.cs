@@ -5,7 +5,7 @@ using Quiver.Engine.UI;
 namespace Quiver.Game.Flow;
 
 /// <summary>The full-screen cover shown while a mission loads, with a progress line.</summary>
-public sealed class LoadingPanel : Component, ILoadingPanel
+public sealed class LoadingPanel : Meta.Screen, ILoadingPanel
 {
     public Text? infoText;
 
@@ -16,24 +16,20 @@ public sealed class LoadingPanel : Component, ILoadingPanel
 
     private Sequence? _progress;
 
-    public CanvasGroup? CanvasGroup { get; private set; }
-    public bool IsShown => CanvasGroup is { blocksRaycasts: true };
+    public CanvasGroup? CanvasGroup => canvasGroup;
+
+    protected override float FadeTime => FadeSeconds;
 
     protected override void OnCreated()
     {
-        CanvasGroup = GetComponent<CanvasGroup>();
+        base.OnCreated();
         // the game starts behind the cover
-        if (CanvasGroup is not null)
-        {
-            CanvasGroup.blocksRaycasts = true;
-            CanvasGroup.alpha = 1f;
-        }
+        SetShown(true, 0f);
         if (infoText) infoText!.gameObject.SetActive(false);
     }
 
-    public void Show() => Fade(1f, blocks: true);
-
-    public void Hide() => Fade(0f, blocks: false);
+    /// <summary>A cover over loading work: Esc waits for the work like everything else.</summary>
+    public override void Back() { }
 
     public void SetDownloadInfo(AsyncOp download) => ShowProgress(download, DownloadingFormat);
 
@@ -42,15 +38,6 @@ public sealed class LoadingPanel : Component, ILoadingPanel
     /// <summary>The text the progress line shows for a fraction done.</summary>
     public static string ProgressText(string format, float fraction) =>
         UiFormat.Format(format, (int)(Math.Clamp(fraction, 0f, 1f) * 100f));
-
-    private void Fade(float alpha, bool blocks)
-    {
-        var g = CanvasGroup;
-        if (g is null) return;
-        g.blocksRaycasts = blocks;
-        Tween.Kill(g);
-        Tween.To(g, () => g.alpha, a => g.alpha = a, alpha, FadeSeconds).SetRealTime().SetLink(this);
-    }
 
     // one line, one loop: a new operation replaces the one being shown
     private void ShowProgress(AsyncOp op, string format)

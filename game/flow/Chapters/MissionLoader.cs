@@ -198,7 +198,7 @@ public sealed class MissionLoader
             {
                 LineInfo.Show(ChapterManager.NoInternetText, 1f);
                 if (messagePanel is null) { done(false); yield break; }
-                yield return messagePanel.Show();
+                yield return messagePanel.ShowUntilRetry();
                 var check = Services.Network.Check();
                 yield return check;
                 reachable = check.Result is true;
