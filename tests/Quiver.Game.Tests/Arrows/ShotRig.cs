@@ -41,20 +41,21 @@ internal sealed class ShotRig : IDisposable
     public readonly JournalAnalytics analytics;
     public readonly SoundJournal sounds;
 
-    public readonly SharedBool isArrowOnAir = new() { name = "isArrowOnAir" };
-    public readonly SharedFloat arrowSpeed = new() { name = "arrowSpeed", initialValue = 40f };
-    public readonly SharedFloat arrowRange = new() { name = "arrowRange", initialValue = 90f };
-    public readonly SharedBool isBulletTime = new() { name = "isBulletTime" };
-    public readonly ObjectSignal hitEvent = new() { name = "hitEvent" };
-    public readonly Signal throwFinishEvent = new() { name = "throwFinishEvent" };
-    public readonly Signal headshotEvent = new() { name = "headshotEvent" };
-    public readonly Signal piercingShotEvent = new() { name = "piercingShotEvent" };
-    public readonly SharedInt damage = new() { name = "damage", initialValue = 1 };
-    public readonly SharedInt arrowUseCount = new() { name = "arrowUseCount" };
-    public readonly SharedInt killCount = new() { name = "killCount" };
-    public readonly SharedInt currentLevelIndex = new() { name = "currentLevelIndex", initialValue = 2 };
-    public readonly SharedBool alarm = new() { name = "alarm" };
-    public readonly Signal levelEndEvent = new() { name = "levelEndEvent" };
+    public readonly ShippedBoard board;
+    public readonly SharedBool isArrowOnAir;
+    public readonly SharedFloat arrowSpeed;
+    public readonly SharedFloat arrowRange;
+    public readonly SharedBool isBulletTime;
+    public readonly ObjectSignal hitEvent;
+    public readonly Signal throwFinishEvent;
+    public readonly Signal headshotEvent;
+    public readonly Signal piercingShotEvent;
+    public readonly SharedInt damage;
+    public readonly SharedInt arrowUseCount;
+    public readonly SharedInt killCount;
+    public readonly SharedInt currentLevelIndex;
+    public readonly SharedBool alarm;
+    public readonly Signal levelEndEvent;
 
     public readonly Camera camera;
     public readonly ParticleSystem blood, dust;
@@ -83,23 +84,32 @@ internal sealed class ShotRig : IDisposable
     {
         var world = host.World;
         world.RethrowErrors = true;
+        board = new ShippedBoard(world);
         if (content)
         {
-            var root = ContentLibrary.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
             ContentTypes.RegisterAssembly(typeof(ShotRig).Assembly);
-            var library = ContentLibrary.Install(world, root);
-            library.AddSceneRoot("hitsfixtures", FixturesFolder(root));
+            board.content.AddSceneRoot("hitsfixtures", FixturesFolder(board.content.Root));
         }
+        isArrowOnAir = board.Bool("isArrowOnAir");
+        arrowSpeed = board.Float("arrowSpeed", initial: 40f);
+        arrowRange = board.Float("arrowRange", initial: 90f);
+        isBulletTime = board.Bool("isBulletTime");
+        hitEvent = board.Asset<ObjectSignal>("hitEvent");
+        throwFinishEvent = board.Asset<Signal>("throwFinishEvent");
+        headshotEvent = board.Asset<Signal>("headshotEvent");
+        piercingShotEvent = board.Asset<Signal>("piercingShotEvent");
+        damage = board.Int("damage", initial: 1);
+        arrowUseCount = board.Int("arrowUseCount");
+        killCount = board.Int("killCount");
+        currentLevelIndex = board.Int("currentLevelIndex", initial: 2);
+        alarm = board.Bool("alarm");
+        levelEndEvent = board.Asset<Signal>("levelEndEvent");
         RecordingServices.Install(world);
         analytics = new JournalAnalytics(log);
         world.SetService<IAnalytics>(analytics);
         SoundLibrary.Install(world, SoundJournal.Library());
 
         var managers = SceneObject.CreateDetached("Managers");
-        var binder = managers.AddComponent<GlobalBinder>();
-        binder.alarm = alarm;
-        binder.levelEndEvent = levelEndEvent;
-        binder.isBulletTime = isBulletTime;
         var chapters = managers.AddComponent<ChapterManager>();
         chapters.killCount = killCount;
         chapters.currentLevelIndex = currentLevelIndex;

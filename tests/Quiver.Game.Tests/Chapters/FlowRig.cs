@@ -75,26 +75,26 @@ internal sealed class FakeMetaHooks : Component, IAdsHooks, IUpgradeOffer
 /// </summary>
 internal sealed class FlowRig : IDisposable
 {
-    public readonly HeadlessHost host;
+    public readonly HeadlessHost host = new();
     public readonly RecordingServices services;
-    public readonly TestBoard board = new();
+    public readonly TestBoard board = new(withBinder: true);
     public readonly CodeSceneLoader loader = new();
     public readonly ChapterConfig catalogue;
     public readonly List<string> journal = new();
 
-    public readonly IntSignal levelCreateEvent = new() { name = "levelCreateEvent" };
-    public readonly Signal levelCompletedEvent = new() { name = "levelCompletedEvent" };
-    public readonly Signal levelEndEvent = new() { name = "levelEndEvent" };
-    public readonly Signal levelRestartEvent = new() { name = "levelRestartEvent" };
-    public readonly SharedBool isPlaying = new() { name = "isPlaying" };
-    public readonly SharedBool alarm = new() { name = "alarm" };
-    public readonly SharedBool isArrowOnAir = new() { name = "isArrowOnAir" };
-    public readonly SharedInt killCount = new() { name = "killCount" };
-    public readonly SharedInt arrowCount = new() { name = "remainingArrowCount", initialValue = 5 };
-    public readonly SharedInt arrowUseCount = new() { name = "arrowUseCount" };
-    public readonly SharedInt headshotCount = new() { name = "headshotCount" };
-    public readonly SharedInt killedHostageCount = new() { name = "killedHostageCount" };
-    public readonly SharedFloat levelCompleteDelay = new() { name = "levelCompleteDelay", initialValue = 1f };
+    public readonly IntSignal levelCreateEvent;
+    public readonly Signal levelCompletedEvent;
+    public readonly Signal levelEndEvent;
+    public readonly Signal levelRestartEvent;
+    public readonly SharedBool isPlaying;
+    public readonly SharedBool alarm;
+    public readonly SharedBool isArrowOnAir;
+    public readonly SharedInt killCount;
+    public readonly SharedInt arrowCount;
+    public readonly SharedInt arrowUseCount;
+    public readonly SharedInt headshotCount;
+    public readonly SharedInt killedHostageCount;
+    public readonly SharedFloat levelCompleteDelay;
 
     public GameManager game = null!;
     public ChapterManager chapters = null!;
@@ -115,8 +115,21 @@ internal sealed class FlowRig : IDisposable
     /// <param name="missionsPerChapter">the catalogue; mission (c, m) is at "levels/c{c}m{m}" with one soldier</param>
     public FlowRig(params int[] missionsPerChapter)
     {
-        host = new HeadlessHost();
         host.World.RethrowErrors = true;
+        var shipped = board.shipped;
+        levelCreateEvent = shipped.Asset<IntSignal>("levelCreateEvent");
+        levelCompletedEvent = shipped.Asset<Signal>("levelCompletedEvent");
+        levelEndEvent = shipped.Asset<Signal>("levelEndEvent");
+        levelRestartEvent = shipped.Asset<Signal>("levelRestartEvent");
+        isPlaying = shipped.Bool("isPlaying");
+        alarm = shipped.Bool("alarm");
+        isArrowOnAir = shipped.Bool("isArrowOnAir");
+        killCount = shipped.Int("killCount");
+        arrowCount = shipped.Int("remainingArrowCount", initial: 5);
+        arrowUseCount = shipped.Int("arrowUseCount");
+        headshotCount = shipped.Int("headshotCount");
+        killedHostageCount = shipped.Int("killedHostageCount");
+        levelCompleteDelay = shipped.Float("levelCompleteDelay", initial: 1f);
         services = RecordingServices.Install(host.World);
         SoundLibrary.Install(host.World, new MemorySoundLibrary());
         host.World.Scenes.Loader = loader;
@@ -150,17 +163,8 @@ internal sealed class FlowRig : IDisposable
         var main = world.Scenes.CreateScene("scenes/main.json");
         world.Scenes.SetActiveScene(main);
 
-        var binderObj = SceneObject.CreateDetached("Board");
-        var binder = binderObj.AddComponent<GlobalBinder>();
-        binder.levelCreateEvent = levelCreateEvent;
-        binder.levelCompletedEvent = levelCompletedEvent;
-        binder.levelEndEvent = levelEndEvent;
-        binder.levelRestartEvent = levelRestartEvent;
-        binder.isPlaying = isPlaying;
-        binder.alarm = alarm;
-        binder.killedHostageCount = killedHostageCount;
-        binder.levelCompleteDelay = levelCompleteDelay;
-        hooks = binderObj.AddComponent<FakeMetaHooks>();
+        // the shipped board is alive already, in a scene of its own: the board first, the managers last
+        hooks = board.shipped.binder!.gameObject.AddComponent<FakeMetaHooks>();
 
         home = SceneObject.CreateDetached("Home");
 
@@ -284,8 +288,6 @@ internal sealed class FlowRig : IDisposable
         // the level's rule controller hands a won level to the chapter manager
         levelCompletedEvent.Register(() => chapters.LevelCompleted());
 
-        // the order of the main scene file: the board first, the managers last
-        binderObj.Attach(main);
         home.Attach(main);
         ui.Attach(main);
         managers.Attach(main);

@@ -28,16 +28,22 @@ public class GameManagerTests
         public readonly HeadlessHost host = new();
         public readonly TestBoard board = new();
         public readonly RecordingAnalytics analytics = new();
-        public readonly SharedBool isPlaying = new() { name = "isPlaying" };
-        public readonly SharedBool alarm = new() { name = "alarm" };
-        public readonly SharedInt arrowUseCount = new() { name = "arrowUseCount", initialValue = 4 };
-        public readonly Signal levelRestartEvent = new() { name = "levelRestartEvent" };
-        public readonly Signal levelCompletedEvent = new() { name = "levelCompletedEvent" };
+        public readonly SharedBool isPlaying;
+        public readonly SharedBool alarm;
+        public readonly SharedInt arrowUseCount;
+        public readonly Signal levelRestartEvent;
+        public readonly Signal levelCompletedEvent;
         public FakeFlow flow = null!;
         public GameManager manager = null!;
 
         public Rig(int savedMissions = 0)
         {
+            var shipped = board.shipped;
+            isPlaying = shipped.Bool("isPlaying");
+            alarm = shipped.Bool("alarm");
+            arrowUseCount = shipped.Int("arrowUseCount", initial: 4);
+            levelRestartEvent = shipped.Asset<Signal>("levelRestartEvent");
+            levelCompletedEvent = shipped.Asset<Signal>("levelCompletedEvent");
             host.World.RethrowErrors = true;
             host.World.SetService<IAnalytics>(analytics);
             var library = new MemorySoundLibrary();

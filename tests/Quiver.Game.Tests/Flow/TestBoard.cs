@@ -3,35 +3,35 @@ using Quiver.Game.Player;
 
 namespace Quiver.Game.Tests.Flow;
 
-/// <summary>The saved part of the signal board, made in code, with a data manager over it.</summary>
+/// <summary>The saved part of the shipped signal board, with its data manager over it.</summary>
 internal sealed class TestBoard
 {
-    public readonly SharedBool isUpgradeTutorialSeen = new() { name = "isUpgradeTutorialSeen" };
-    public readonly SharedBool isUpgradePageEnabled = new() { name = "isUpgradePageEnabled" };
-    public readonly SharedInt currentLevelIndex = new() { name = "currentLevelIndex" };
-    public readonly SharedInt money = new() { name = "money" };
-    public readonly SharedInt currentBowIndex = new() { name = "currentBowIndex" };
-    public readonly SharedInt completedLevelCount = new() { name = "completedLevelCount" };
-    public readonly SharedBowDataList availableBows = new() { name = "availableBows" };
-    public readonly SharedBowModelList bowModels = new() { name = "bowModels" };
+    public readonly ShippedBoard shipped;
+    public readonly SharedBool isUpgradeTutorialSeen;
+    public readonly SharedBool isUpgradePageEnabled;
+    public readonly SharedInt currentLevelIndex;
+    public readonly SharedInt money;
+    public readonly SharedInt currentBowIndex;
+    public readonly SharedInt completedLevelCount;
+    public readonly SharedBowDataList availableBows;
+    public readonly SharedBowModelList bowModels;
     public readonly DataManager dataManager;
 
-    public TestBoard(int bowCount = 6)
+    /// <param name="withBinder">the main scene's Board object too, alive in the current world</param>
+    public TestBoard(int bowCount = 6, bool withBinder = false)
     {
-        for (int i = 0; i < bowCount; i++) bowModels.items.Add(new BowModel { bowName = $"Bow {i}" });
-        dataManager = new DataManager
-        {
-            name = "dataManager",
-            loadFromStore = true,
-            isUpgradeTutorialSeen = isUpgradeTutorialSeen,
-            isUpgradePageEnabled = isUpgradePageEnabled,
-            currentLevelIndex = currentLevelIndex,
-            money = money,
-            currentBowIndex = currentBowIndex,
-            completedLevelCount = completedLevelCount,
-            availableBows = availableBows,
-            bowModels = bowModels,
-        };
+        shipped = new ShippedBoard(withBinder: withBinder);
+        dataManager = shipped.Asset<DataManager>("dataManager");
+        isUpgradeTutorialSeen = dataManager.isUpgradeTutorialSeen!;
+        isUpgradePageEnabled = dataManager.isUpgradePageEnabled!;
+        currentLevelIndex = dataManager.currentLevelIndex!;
+        money = dataManager.money!;
+        currentBowIndex = dataManager.currentBowIndex!;
+        completedLevelCount = dataManager.completedLevelCount!;
+        availableBows = dataManager.availableBows!;
+        bowModels = dataManager.bowModels!;
+        if (bowModels.items.Count > bowCount) bowModels.items.RemoveRange(bowCount, bowModels.items.Count - bowCount);
+        for (int i = bowModels.items.Count; i < bowCount; i++) bowModels.items.Add(new BowModel { bowName = $"Bow {i}" });
     }
 }
 

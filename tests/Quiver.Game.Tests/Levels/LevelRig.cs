@@ -19,10 +19,11 @@ internal sealed class FarCameraHolder : Component, IFarCameraProvider
 internal sealed class LevelRig : IDisposable
 {
     public readonly HeadlessHost host = new();
+    public readonly ShippedBoard board;
     public readonly GlobalBinder binder;
-    public readonly SharedInt killedHostageCount = new() { name = "killedHostageCount" };
-    public readonly SharedBool alarm = new() { name = "alarm" };
-    public readonly Signal levelCompletedEvent = new() { name = "levelCompletedEvent" };
+    public readonly SharedInt killedHostageCount;
+    public readonly SharedBool alarm;
+    public readonly Signal levelCompletedEvent;
     public readonly Level level;
     public readonly StepController steps;
     public readonly List<LevelStep> stepList = new();
@@ -37,16 +38,15 @@ internal sealed class LevelRig : IDisposable
     public LevelRig(int[] enemiesPerStep, Vector3[]? farOffsets)
     {
         host.World.RethrowErrors = true;
-        var board = SceneObject.CreateDetached("Board");
-        binder = board.AddComponent<GlobalBinder>();
-        binder.killedHostageCount = killedHostageCount;
-        binder.alarm = alarm;
-        binder.levelCompletedEvent = levelCompletedEvent;
+        board = new ShippedBoard(host.World);
+        binder = board.binder!;
+        killedHostageCount = board.Int("killedHostageCount");
+        alarm = board.Bool("alarm");
+        levelCompletedEvent = board.Asset<Signal>("levelCompletedEvent");
         var far = SceneObject.CreateDetached("FarCamera");
         farCamera = far.AddComponent<VirtualCamera>();
         farCamera.followOffset = BaseFarOffset;
         far.AddComponent<FarCameraHolder>().farCamera = farCamera;
-        board.Attach();
         far.Attach();
         levelCompletedEvent.Register(() => completions++);
 

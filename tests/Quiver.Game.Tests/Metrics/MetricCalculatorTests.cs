@@ -12,11 +12,12 @@ public class MetricCalculatorTests
         public readonly HeadlessHost host = new(frameTime: 0.25f);
         public readonly RecordingServices services;
         public readonly TestBoard board = new();
-        public readonly IntSignal levelCreateEvent = new() { name = "levelCreateEvent" };
+        public readonly IntSignal levelCreateEvent;
         public readonly MetricCalculator metrics;
 
         public Rig()
         {
+            levelCreateEvent = board.shipped.Asset<IntSignal>("levelCreateEvent");
             host.World.RethrowErrors = true;
             services = RecordingServices.Install(host.World);
             var o = SceneObject.CreateDetached("Metrics");

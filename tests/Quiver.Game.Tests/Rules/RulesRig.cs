@@ -18,26 +18,27 @@ namespace Quiver.Game.Tests.Rules;
 internal sealed class RulesRig : IDisposable
 {
     public readonly HeadlessHost host = new();
+    public readonly ShippedBoard board;
     public readonly RecordingServices services;
     public readonly SoundJournal sounds;
     public readonly List<string> log = new();
 
-    public readonly IntSignal levelCreateEvent = new() { name = "levelCreateEvent" };
-    public readonly Signal levelCompletedEvent = new() { name = "levelCompletedEvent" };
-    public readonly Signal levelRestartEvent = new() { name = "levelRestartEvent" };
-    public readonly Signal levelEndEvent = new() { name = "levelEndEvent" };
-    public readonly ObjectSignal throwEvent = new() { name = "throwEvent" };
-    public readonly SharedBool holding = new() { name = "holding" };
-    public readonly SharedBool isPlaying = new() { name = "isPlaying" };
-    public readonly SharedBool canAim = new() { name = "canAim" };
-    public readonly SharedBool bulletTimeEnable = new() { name = "bulletTimeEnable", initialValue = true };
-    public readonly SharedInt remainingArrowCount = new() { name = "remainingArrowCount" };
-    public readonly SharedInt totalDamageCount = new() { name = "totalDamageCount" };
-    public readonly SharedInt currentLevelIndex = new() { name = "currentLevelIndex", initialValue = 4 };
-    public readonly SharedInt currentBowIndex = new() { name = "currentBowIndex", initialValue = 1 };
-    public readonly SharedFloat arrowRange = new() { name = "arrowRange", initialValue = 90f };
-    public readonly SharedFloat arrowSpeed = new() { name = "arrowSpeed", initialValue = 40f };
-    public readonly BowModelSignal equipBowEvent = new() { name = "equipBowEvent" };
+    public readonly IntSignal levelCreateEvent;
+    public readonly Signal levelCompletedEvent;
+    public readonly Signal levelRestartEvent;
+    public readonly Signal levelEndEvent;
+    public readonly ObjectSignal throwEvent;
+    public readonly SharedBool holding;
+    public readonly SharedBool isPlaying;
+    public readonly SharedBool canAim;
+    public readonly SharedBool bulletTimeEnable;
+    public readonly SharedInt remainingArrowCount;
+    public readonly SharedInt totalDamageCount;
+    public readonly SharedInt currentLevelIndex;
+    public readonly SharedInt currentBowIndex;
+    public readonly SharedFloat arrowRange;
+    public readonly SharedFloat arrowSpeed;
+    public readonly BowModelSignal equipBowEvent;
 
     public readonly Archer player;
     public readonly SceneObject playerParent;
@@ -52,23 +53,27 @@ internal sealed class RulesRig : IDisposable
     {
         var world = host.World;
         world.RethrowErrors = true;
+        board = new ShippedBoard(world);
+        levelCreateEvent = board.Asset<IntSignal>("levelCreateEvent");
+        levelCompletedEvent = board.Asset<Signal>("levelCompletedEvent");
+        levelRestartEvent = board.Asset<Signal>("levelRestartEvent");
+        levelEndEvent = board.Asset<Signal>("levelEndEvent");
+        throwEvent = board.Asset<ObjectSignal>("throwEvent");
+        holding = board.Bool("holding");
+        isPlaying = board.Bool("isPlaying");
+        canAim = board.Bool("canAim");
+        bulletTimeEnable = board.Bool("bulletTimeEnable", initial: true);
+        remainingArrowCount = board.Int("remainingArrowCount");
+        totalDamageCount = board.Int("totalDamageCount");
+        currentLevelIndex = board.Int("currentLevelIndex", initial: 4);
+        currentBowIndex = board.Int("currentBowIndex", initial: 1);
+        arrowRange = board.Float("arrowRange", initial: 90f);
+        arrowSpeed = board.Float("arrowSpeed", initial: 40f);
+        equipBowEvent = board.Asset<BowModelSignal>("equipBowEvent");
         services = RecordingServices.Install(world);
         Quiver.Game.Sound.SoundLibrary.Install(world, SoundJournal.Library());
 
         var managers = SceneObject.CreateDetached("Managers");
-        var binder = managers.AddComponent<GlobalBinder>();
-        binder.levelCreateEvent = levelCreateEvent;
-        binder.levelCompletedEvent = levelCompletedEvent;
-        binder.levelRestartEvent = levelRestartEvent;
-        binder.levelEndEvent = levelEndEvent;
-        binder.throwEvent = throwEvent;
-        binder.holdingEvent = holding.ChangeEvent;
-        binder.isPlaying = isPlaying;
-        binder.remainingArrowCount = remainingArrowCount;
-        binder.totalDamageCount = totalDamageCount;
-        binder.bulletTimeEnable = bulletTimeEnable;
-        binder.arrowRange = arrowRange;
-        binder.arrowSpeed = arrowSpeed;
         var chapters = managers.AddComponent<ChapterManager>();
         chapters.currentLevelIndex = currentLevelIndex;
         chapters.isPlaying = isPlaying;
@@ -92,7 +97,9 @@ internal sealed class RulesRig : IDisposable
         arrowPanel.arrowText = Child(panel, "Count").AddComponent<Text>();
         arrowPanel.remainingArrowAmount = remainingArrowCount;
 
-        var bows = new SharedBowModelList { name = "bowModels" };
+        // the rig's five bows in place of the shipped catalogue
+        var bows = board.Asset<SharedBowModelList>("bowModels");
+        bows.items.Clear();
         for (int i = 0; i < 5; i++)
         {
             string bowName = $"Bow{i}";

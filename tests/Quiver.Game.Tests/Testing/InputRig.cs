@@ -35,9 +35,10 @@ internal sealed class InputRig : IDisposable
     public const string SceneName = "c9_range";
 
     public readonly HeadlessHost host = new(seed: 3);
-    public readonly SharedBool isPlaying = new() { name = "isPlaying" };
-    public readonly Signal levelCompleteEvent = new() { name = "levelCompletedEvent" };
-    public readonly IntSignal levelCreateEvent = new() { name = "levelCreateEvent" };
+    public readonly ShippedBoard board;
+    public readonly SharedBool isPlaying;
+    public readonly Signal levelCompleteEvent;
+    public readonly IntSignal levelCreateEvent;
     public readonly TestInputConfig config = new() { name = "testInputConfig" };
     public readonly MenuStub menu = new();
     public readonly PointerEventRelay relay;
@@ -48,6 +49,10 @@ internal sealed class InputRig : IDisposable
     {
         var world = host.World;
         world.RethrowErrors = true;
+        board = new ShippedBoard(world, withBinder: false);
+        isPlaying = board.Bool("isPlaying");
+        levelCompleteEvent = board.Asset<Signal>("levelCompletedEvent");
+        levelCreateEvent = board.Asset<IntSignal>("levelCreateEvent");
         world.Scenes.SetActiveScene(world.Scenes.CreateScene($"scenes/levels/{SceneName}.json"));
 
         var ui = SceneObject.CreateDetached("PlayerUI");
