@@ -4,9 +4,10 @@ using Quiver.Engine;
 namespace Quiver.Game.Enemies;
 
 /// <summary>
-/// The soldier's body: a humanoid rig whose bones are the hit zones (tagged "Target", the head
-/// named "Soldier_Head"), dressed in primitives: olive uniform, helmet, boots and a rifle in the
-/// hands. Built under the soldier when it comes alive, so every copy has its own bones.
+/// The soldier's body: a humanoid rig whose bones are the hit zones (tagged "Target", each with
+/// a <see cref="HitZone"/> as <see cref="hitZones"/> sets it), dressed in primitives: olive
+/// uniform, helmet, boots and a rifle in the hands. Built under the soldier when it comes
+/// alive, so every copy has its own bones.
 /// </summary>
 public sealed class SoldierModel : Component
 {
@@ -20,6 +21,10 @@ public sealed class SoldierModel : Component
     /// <summary>The layer of the hit zones.</summary>
     public string boneLayer = "HitZone";
     public bool withRifle = true;
+    /// <summary>Bones that take hits differently; every other bone takes a shot as dealt and is no head.</summary>
+    public List<BoneHitZone> hitZones = new() { new BoneHitZone { bone = HumanBone.Head, isHead = true } };
+    /// <summary>What the bones' colliders are made of.</summary>
+    public SurfaceKind surface = SurfaceKind.Flesh;
 
     public const string BonePrefix = "Soldier_";
     public const string TargetTag = "Target";
@@ -64,9 +69,28 @@ public sealed class SoldierModel : Component
             animatorController = "soldier",
         }, World);
         _rig = body.GetComponent<HumanoidRig>()!;
+        // zones and surfaces go on before the bones come alive, so no shot finds a bare bone
+        MarkZones(_rig);
         body.Attach(null, transform);
         // dressed once the bones are alive, so each renderer comes alive in its colour
         Dress(_rig);
+    }
+
+    private void MarkZones(HumanoidRig rig)
+    {
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var bone = rig.GetBone((HumanBone)i);
+            if (bone is null) continue;
+            var zone = bone.gameObject.AddComponent<HitZone>();
+            var set = hitZones?.FindLast(z => z is not null && z.bone == (HumanBone)i);
+            if (set is not null)
+            {
+                zone.damageMultiplier = set.damageMultiplier;
+                zone.isHead = set.isHead;
+            }
+            foreach (var c in bone.gameObject.GetComponents<Collider>()) c.surface = surface;
+        }
     }
 
     private void Dress(HumanoidRig rig)

@@ -10,10 +10,11 @@ namespace Quiver.Game.Player;
 /// <summary>
 /// A released arrow: flies straight at constant speed toward what the camera was aimed at,
 /// spinning, and looks ahead each frame with a thin sphere cast. What it meets decides the
-/// rest: a target takes damage (a headshot when the part's name ends in "head") and may be
+/// rest: a target takes damage (as its hit zone says, a headshot on a head zone) and may be
 /// pierced on to a living one behind it; a penetrable wall breaks and the arrow flies on;
-/// anything else stops it. It sticks into what stopped it; one that meets nothing expires
-/// past a third of its range.
+/// anything else stops it. What the struck collider is made of chooses the sound and the
+/// blood or dust. It sticks into what stopped it; one that meets nothing expires past a
+/// third of its range.
 /// </summary>
 public sealed class Arrow : Component
 {
@@ -240,8 +241,8 @@ public sealed class Arrow : Component
         {
             FinishOn(collider);
             hitEvent?.Raise(hitObject);
-            SoundManager.PlaySoundEffect(SurfaceSound(collider));
-            PlaceEffect(GameManager.Instance?.dust, h, emit: 0);
+            SoundManager.PlaySoundEffect(SurfaceHit.Sound(collider.surface));
+            PlaceSurfaceEffect(h);
         }
         if (trail) Destroy(trail);
         trail = null;
@@ -258,13 +259,13 @@ public sealed class Arrow : Component
             _resolvedReceivers.Add(receiver);
             int mission = ChapterManager.Instance?.CurrentLevelID ?? 0;
             Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "Arrow_Hit:{0}", mission), 0);
-            if (hitObject.name.EndsWith("head", StringComparison.OrdinalIgnoreCase)) headshotEvent?.Raise();
+            if (HitZone.IsHead(collider)) headshotEvent?.Raise();
             // the scan looks behind the target before the damage changes anything
             bool piercing = receiver.canPenetrable && PiercingScan(receiver);
-            receiver.Hit(damage?.Value ?? 0);
+            receiver.Hit(HitZone.DamageOn(collider, damage?.Value ?? 0));
             if (piercing) piercingShotEvent?.Raise();
             else FinishOn(collider);
-            PlaceEffect(GameManager.Instance?.blood, h, emit: BloodParticles);
+            PlaceSurfaceEffect(h);
         }
         else
         {
@@ -279,7 +280,7 @@ public sealed class Arrow : Component
         else body?.AddForce(force, ForceMode.Force);
         Face();
         hitEvent?.Raise(hitObject);
-        SoundManager.PlaySoundEffect("hit");
+        SoundManager.PlaySoundEffect(SurfaceHit.Sound(collider.surface));
     }
 
     /// <summary>Whether a living target stands within a short stretch behind the one just hit, with nothing else between.</summary>
@@ -302,12 +303,10 @@ public sealed class Arrow : Component
         return result;
     }
 
-    private static string SurfaceSound(Collider c)
+    private static void PlaceSurfaceEffect(PhysicsHit h)
     {
-        var name = c.gameObject.name;
-        if (c.CompareTag(TerrainTag) || name.StartsWith("Road", StringComparison.Ordinal)) return "hit_ground";
-        if (name.StartsWith("Container", StringComparison.Ordinal)) return "hit_metal";
-        return "hit";
+        if (SurfaceHit.Effect(h.collider.surface) == HitEffect.Blood) PlaceEffect(GameManager.Instance?.blood, h, emit: BloodParticles);
+        else PlaceEffect(GameManager.Instance?.dust, h, emit: 0);
     }
 
     private static void PlaceEffect(ParticleSystem? effect, PhysicsHit h, int emit)

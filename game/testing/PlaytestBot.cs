@@ -512,7 +512,7 @@ public sealed class PlaytestBot : IFrameSystem
         if (!Physics.SphereCast(pose.position, 0.03f, pose.forward, out var hit, 200f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)) return false;
         var receiver = hit.collider.gameObject.GetComponentInParent<DamageReceiver>();
         if (receiver is null || _target is null || receiver.gameObject != _target.gameObject) return false;
-        return !_aimHead || hit.collider.gameObject.name.EndsWith("head", StringComparison.OrdinalIgnoreCase);
+        return !_aimHead || HitZone.IsHead(hit.collider);
     }
 
     private Vector3 AimPoint() => _target is null ? Vector3.Zero : PartPoint(_target, _aimHead);

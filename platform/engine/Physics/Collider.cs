@@ -15,6 +15,8 @@ public abstract class Collider : Component
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 center;
+    /// <summary>What the shape is made of; chooses the sound and effect of a hit on it.</summary>
+    public SurfaceKind surface;
 
     internal ColliderShape? _shape;
     internal Jitter2.Dynamics.RigidBody? _ownBody;   // static colliders and triggers stand alone

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quiver.Engine;
+using Quiver.Game.Enemies;
 using Quiver.Game.Player;
 
 namespace Quiver.Game.Tests.Arrows;
@@ -32,16 +33,17 @@ public class ArrowHitTests
     }
 
     [Theory]
-    [InlineData("Soldier_Head", true)]
-    [InlineData("SOLDIER_HEAD", true)]
-    [InlineData("head", true)]
-    [InlineData("Headgear", false)]
-    [InlineData("HeadBand", false)]
-    public void AHeadshotIsAHitOnAZoneWhoseNameEndsInHead(string zoneName, bool headshot)
+    [InlineData("Soldier_Head", true, true)]
+    [InlineData("Helmet", true, true)]
+    [InlineData("Skull", true, true)]
+    [InlineData("Soldier_Head", false, false)]
+    [InlineData("head", false, false)]
+    public void AHeadshotIsAHitOnAHeadZoneWhateverItsName(string zoneName, bool isHead, bool headshot)
     {
         using var rig = new ShotRig();
         var s = rig.Soldier("Guard", new Vector3(0, 0, 10), health: 3);
         s.head.gameObject.name = zoneName;
+        s.head.gameObject.GetComponent<HitZone>()!.isHead = isHead;
         rig.Fly(rig.Shoot(Bow, s.HeadPoint));
         Assert.Equal(headshot, rig.log.entries.Contains("headshot"));
         Assert.Equal(2, s.Health);
@@ -49,24 +51,77 @@ public class ArrowHitTests
     }
 
     [Theory]
-    [InlineData("Road_12", "Untagged", "hit_ground")]
-    [InlineData("Rubble", "Terrain", "hit_ground")]
-    [InlineData("Container_3", "Untagged", "hit_metal")]
-    [InlineData("road_12", "Untagged", "hit")]
-    [InlineData("Crate", "Untagged", "hit")]
-    [InlineData("Barrier", "Destructible", "hit")]
-    public void ASurfaceSoundsByItsTagAndName(string name, string tag, string sound)
+    // part struck, its zone (multiplier, head; none: no zone), the bow's damage, health left of 10, headshot
+    [InlineData("body", null, false, 2, 8, false)]
+    [InlineData("head", 1f, true, 2, 8, true)]
+    [InlineData("head", 2.5f, true, 2, 5, true)]
+    [InlineData("body", 0.5f, false, 2, 9, false)]
+    [InlineData("body", 0.25f, false, 2, 9, false)]   // half a point rounds up: a hit never does less than it should
+    [InlineData("body", 3f, false, 4, -2, false)]     // health is not clamped
+    [InlineData("head", 0f, true, 5, 10, true)]       // an armoured head: the headshot counts, the damage does not
+    [InlineData("body", -1f, false, 2, 8, false)]     // a broken multiplier neither heals nor spares: as dealt
+    [InlineData("body", float.NaN, false, 2, 8, false)]
+    public void AShotDoesTheDamageItsHitZoneSays(string part, float? multiplier, bool isHead, int damage, int healthLeft, bool headshot)
+    {
+        using var rig = new ShotRig();
+        rig.damage.Value = damage;
+        var s = rig.Soldier("Guard", new Vector3(0, 0, 10), health: 10);
+        var struck = part == "head" ? s.head : s.body;
+        var zone = struck.gameObject.GetComponent<HitZone>();
+        if (multiplier is { } m)
+        {
+            zone ??= struck.gameObject.AddComponent<HitZone>();
+            zone.damageMultiplier = m;
+            zone.isHead = isHead;
+        }
+        else if (zone is not null) SceneObject.Destroy(zone);
+        rig.host.Step();
+        rig.log.Clear();
+
+        rig.Fly(rig.Shoot(Bow, part == "head" ? s.HeadPoint : s.BodyPoint));
+        Assert.Equal(healthLeft, s.Health);
+        Assert.Equal(headshot, rig.log.entries.Contains("headshot"));
+        Assert.Equal($"hitEvent {struck.gameObject.name}", rig.log.entries.Last(e => e.StartsWith("hitEvent", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // the name and tag say nothing any more: only what the collider is made of
+    [InlineData(SurfaceKind.Stone, "Road_12", "Untagged", "hit", false)]
+    [InlineData(SurfaceKind.Flesh, "Carcass", "Untagged", "hit", true)]
+    [InlineData(SurfaceKind.Wood, "Container_3", "Untagged", "hit", false)]
+    [InlineData(SurfaceKind.Metal, "Crate", "Untagged", "hit_metal", false)]
+    [InlineData(SurfaceKind.Glass, "Window", "Untagged", "hit", false)]
+    [InlineData(SurfaceKind.Ground, "Rubble", "Untagged", "hit_ground", false)]
+    [InlineData(SurfaceKind.Stone, "Rubble", "Terrain", "hit", false)]
+    [InlineData(SurfaceKind.Metal, "Barrier", "Destructible", "hit_metal", false)]
+    public void ASurfaceSoundsAndShowsByWhatItIsMadeOf(SurfaceKind surface, string name, string tag, string sound, bool blood)
     {
         using var rig = new ShotRig(ground: false);
         var wall = rig.Box(name, new Vector3(0, 1.5f, 8), new Vector3(4, 3, 0.5f), tag);
+        wall.GetComponent<BoxCollider>()!.surface = surface;
         var arrow = rig.Shoot(Bow, new Vector3(0, 1.5f, 8));
         rig.Fly(arrow);
         Assert.Equal(["onAir True", "finish", $"hitEvent {name}", "onAir False"], rig.log.entries);
         Assert.Equal(["release_explosive", sound], rig.sounds.Effects());
-        Assert.True(rig.dust.isPlaying);
-        Assert.Equal(0, rig.blood.particleCount);
+        Assert.Equal(!blood, rig.dust.isPlaying);
+        Assert.Equal(blood ? 10 : 0, rig.blood.particleCount);
         Assert.Null(arrow.transform.parent); // nothing moves there, so it stays on its own
         Assert.Equal(7.75f, arrow.transform.position.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(SurfaceKind.Flesh, "hit", true)]
+    [InlineData(SurfaceKind.Metal, "hit_metal", false)]
+    public void ATargetSoundsAndShowsByWhatItIsMadeOfToo(SurfaceKind surface, string sound, bool blood)
+    {
+        using var rig = new ShotRig();
+        var s = rig.Soldier("Plate", new Vector3(0, 0, 10), health: 3);
+        s.body.surface = surface;
+        rig.Fly(rig.Shoot(Bow, s.BodyPoint));
+        Assert.Equal(2, s.Health);
+        Assert.Equal(["release_explosive", sound], rig.sounds.Effects());
+        Assert.Equal(blood ? 10 : 0, rig.blood.particleCount);
+        Assert.Equal(!blood, rig.dust.isPlaying);
     }
 
     [Fact]

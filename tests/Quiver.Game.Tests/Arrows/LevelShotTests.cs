@@ -89,6 +89,42 @@ public class LevelShotTests
     }
 
     [Fact]
+    public void TheShippedSoldiersHeadIsItsOnlyHeadAndEveryBoneIsFleshThatTakesAShotAsDealt()
+    {
+        using var rig = ShotRig.OnTestLevel();
+        var rigOf = rig.Find("Steps/Step1/Lone").GetComponentInChildren<HumanoidRig>()!;
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var bone = rigOf.GetBone((HumanBone)i)!;
+            var zone = bone.gameObject.GetComponent<HitZone>();
+            Assert.True(zone is not null, $"{bone.gameObject.name} is a hit zone");
+            Assert.Equal((HumanBone)i == HumanBone.Head, zone!.isHead);
+            Assert.Equal(1f, zone.damageMultiplier);
+            Assert.All(bone.gameObject.GetComponents<Collider>(), c => Assert.Equal(SurfaceKind.Flesh, c.surface));
+        }
+    }
+
+    [Fact]
+    public void ARenamedHeadIsStillAHead()
+    {
+        using var rig = ShotRig.OnTestLevel();
+        var head = rig.Zone("Steps/Step1/Lone", "Soldier_Head");
+        head.gameObject.name = "Noggin";
+        var chest = rig.Zone("Steps/Step1/Front", "Soldier_Chest");
+        chest.gameObject.name = "Front_Head";
+        rig.log.Clear();
+
+        rig.Fly(rig.Shoot(Bow, ShotRig.Centre(head)));
+        Assert.Equal(["design Arrow_Hit:3", "headshot"], rig.log.entries.Skip(1).Take(2));
+        Assert.Contains("hitEvent Noggin", rig.log.entries);
+
+        rig.log.Clear();
+        rig.Fly(rig.Shoot(Bow, ShotRig.Centre(chest)));
+        Assert.Contains("hitEvent Front_Head", rig.log.entries);
+        Assert.DoesNotContain("headshot", rig.log.entries);
+    }
+
+    [Fact]
     public void AKilledSoldierFallsWithTheArrowStuckInIt()
     {
         using var rig = ShotRig.OnTestLevel();

@@ -128,6 +128,7 @@ internal sealed class ShotRig : IDisposable
         {
             var g = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 400));
             g.tag = Arrow.TerrainTag;
+            g.GetComponent<BoxCollider>()!.surface = SurfaceKind.Ground;
         }
 
         var stepObj = SceneObject.CreateDetached("Step");
@@ -172,7 +173,7 @@ internal sealed class ShotRig : IDisposable
         return wall;
     }
 
-    /// <summary>A soldier standing at <paramref name="feet"/>, facing the bow; its head zone is named "{name}_Head".</summary>
+    /// <summary>A soldier of flesh standing at <paramref name="feet"/>, facing the bow; its head zone is named "{name}_Head".</summary>
     public TestSoldier Soldier(string name, Vector3 feet, int health = 1, bool penetrable = true, bool withBody = false)
     {
         var template = new SharedInt { name = "soldierHealth", initialValue = health };
@@ -196,11 +197,14 @@ internal sealed class ShotRig : IDisposable
         body.center = new Vector3(0, 0.8f, 0);
         body.height = 1.3f;
         body.radius = 0.25f;
+        body.surface = SurfaceKind.Flesh;
         var headObj = Child(root, name + "_Head");
         headObj.tag = Arrow.TargetTag;
         headObj.transform.localPosition = new Vector3(0, 1.65f, 0);
         var head = headObj.AddComponent<SphereCollider>();
         head.radius = 0.14f;
+        head.surface = SurfaceKind.Flesh;
+        headObj.AddComponent<HitZone>().isHead = true;
         root.Attach(null, step.transform);
         receiver.health.ChangeEvent!.Register((int v) => log.Add($"health {name} {v}"));
         return new TestSoldier(root, receiver, enemy, body, head);

@@ -1,0 +1,25 @@
+using Quiver.Engine;
+
+namespace Quiver.Game.Player;
+
+/// <summary>What an arrow striking a surface puts in the scene besides itself.</summary>
+public enum HitEffect
+{
+    /// <summary>The game manager's dust, played where the arrow struck.</summary>
+    Dust,
+    /// <summary>A burst of the game manager's blood.</summary>
+    Blood,
+}
+
+/// <summary>The sound and the effect of an arrow's hit, by what the struck collider is made of.</summary>
+public static class SurfaceHit
+{
+    public static string Sound(SurfaceKind surface) => surface switch
+    {
+        SurfaceKind.Ground => "hit_ground",
+        SurfaceKind.Metal => "hit_metal",
+        _ => "hit",
+    };
+
+    public static HitEffect Effect(SurfaceKind surface) => surface == SurfaceKind.Flesh ? HitEffect.Blood : HitEffect.Dust;
+}
