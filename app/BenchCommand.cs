@@ -17,6 +17,8 @@ public static class BenchCommand
     {
         var dir = DataFolder.Prepare(dataDir ?? Path.Combine(Path.GetTempPath(), "quiver-bench-" + Environment.ProcessId), out var error);
         if (dir is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
+        using var folderLock = DataFolder.Lock(dir, out error);
+        if (folderLock is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
         using var host = new HeadlessHost(seed: 1, dataDir: dir);
         var boot = Boot.Start(host, new PlayOptions { Headless = true, Scene = level, DataDir = dir, Seed = 1 });
         if (boot.Error is not null) { Console.Error.WriteLine($"quiver: {boot.Error}"); return QuiverCommandLine.BadInput; }

@@ -16,6 +16,8 @@ public static class PlayCommand
         var requested = scratch ? Path.Combine(Path.GetTempPath(), "quiver-headless-" + Environment.ProcessId) : o.DataDir;
         var dataDir = DataFolder.Prepare(requested, out var error);
         if (dataDir is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
+        using var folderLock = DataFolder.Lock(dataDir, out error);
+        if (folderLock is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
 
         IHost host;
         try
@@ -38,6 +40,7 @@ public static class PlayCommand
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.World.RequestQuit(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.World.RequestQuit(); });
 
+        int outcome;
         try
         {
             var boot = Boot.Start(host, o);
@@ -47,13 +50,20 @@ public static class PlayCommand
                 return QuiverCommandLine.BadInput;
             }
             host.Run(o.Frames ?? 0);
-            return boot.Outcome();
+            outcome = boot.Outcome();
         }
         finally
         {
             host.Dispose();
             if (scratch) TryDelete(dataDir);
         }
+        // the last save runs as the game closes: a run whose progress is not on disk has failed, whatever it won
+        if (host.World.GetService<IPrefsStore>() is FilePrefsStore { LastSaveError: { } why } store)
+        {
+            Console.Error.WriteLine($"quiver: progress could not be saved to {store.MainPath}: {why}");
+            if (outcome == QuiverCommandLine.Ok) outcome = QuiverCommandLine.GameFailed;
+        }
+        return outcome;
     }
 
     private static void TryDelete(string dir)

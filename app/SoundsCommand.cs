@@ -25,11 +25,21 @@ public static class SoundsCommand
         }
         using var world = new World(seed: 1);
         int skipped = 0;
-        var written = SoundExport.RenderLibrary(outDir, root, line =>
+        IReadOnlyList<string> written;
+        try
         {
-            if (line.Contains("no entry", StringComparison.Ordinal)) { skipped++; Console.Error.WriteLine($"quiver: {line}"); }
-            else Console.WriteLine(line);
-        });
+            written = SoundExport.RenderLibrary(outDir, root, line =>
+            {
+                if (line.Contains("no entry", StringComparison.Ordinal)) { skipped++; Console.Error.WriteLine($"quiver: {line}"); }
+                else Console.WriteLine(line);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a full or read-only disk: one line, not a stack trace
+            Console.Error.WriteLine($"quiver: cannot write the sounds to {Path.GetFullPath(outDir)}: {e.Message}");
+            return QuiverCommandLine.GameFailed;
+        }
         Console.WriteLine($"{written.Count} sound files in {Path.GetFullPath(outDir)}");
         return skipped > 0 ? QuiverCommandLine.BadInput : QuiverCommandLine.Ok;
     }
