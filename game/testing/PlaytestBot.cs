@@ -38,6 +38,7 @@ public sealed class PlaytestBot : IFrameSystem
     private float _idleSince;
     private float _busySince = -1f;
     private int _retryTaps;
+    private int _failedLoadsSeen;
 
     private bool _inMission;
     private double _missionStart;
@@ -104,6 +105,16 @@ public sealed class PlaytestBot : IFrameSystem
         var dead = DeadPanel.Instance;
         var retry = Screen(ref _retry);
         var result = Screen(ref _result);
+
+        // a mission that cannot be loaded sends the game back to the menu; playing on would only tap Play forever
+        var chapters = ChapterManager.Instance;
+        int failed = chapters?.FailedLoads ?? 0;
+        if (failed > _failedLoadsSeen)
+        {
+            _failedLoadsSeen = failed;
+            FailedToLoad(chapters!.LoadFailure ?? "no reason given");
+            return;
+        }
 
         if (_inMission && binder?.isPlaying is { Value: true } && Time.time - _missionStart > MissionTimeLimit)
         {
@@ -261,6 +272,26 @@ public sealed class PlaytestBot : IFrameSystem
         }
         Write(line);
         if (Played >= _missions) End(null);
+    }
+
+    private void FailedToLoad(string why)
+    {
+        _inMission = false;
+        _pressed = false;
+        Played++;
+        int index = CurrentIndex();
+        // one line per mission: the reason's own lines (a scene's list of faults) are joined
+        var reason = string.Join("; ", why.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+        Write($"mission {index + 1}{Where(index)}: failed to load ({reason})");
+        End(null);
+    }
+
+    /// <summary>" (chapter c, mission m)" for a mission of the save, or nothing.</summary>
+    private static string Where(int index)
+    {
+        var data = ChapterManager.Instance?.dataManager;
+        var info = data is not null && index >= 0 && index < data.levelInfos.Count ? data.levelInfos[index] : null;
+        return info is null ? "" : $" (chapter {info.chapterIndex + 1}, mission {info.levelIndex + 1})";
     }
 
     private void Write(string line)

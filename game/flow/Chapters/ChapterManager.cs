@@ -53,6 +53,10 @@ public sealed class ChapterManager : Component, IChapterManager
     public int CurrentLevelID => (currentLevelIndex?.Value ?? 0) + 1;
     /// <summary>A load, restart or unload is under way.</summary>
     public bool IsBusy => _loader?.IsBusy ?? false;
+    /// <summary>Why the last mission that failed to load did not; null until one fails.</summary>
+    public string? LoadFailure => _loader?.LoadFailure;
+    /// <summary>Missions that failed to load this run.</summary>
+    public int FailedLoads => _loader?.FailedLoads ?? 0;
 
     protected override void OnCreated()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Quiver.Engine;
 using Quiver.Game.Meta;
 
@@ -14,6 +15,7 @@ public sealed class MissionLoader
     private readonly ChapterManager _owner;
     private LevelConfig? _currentLevelConfig;
     private Sequence? _running;
+    private readonly DownloadBackoff _backoff = new();
 
     public MissionLoader(ChapterManager owner) => _owner = owner;
 
@@ -23,6 +25,10 @@ public sealed class MissionLoader
     public Level? CurrentLevel { get; private set; }
     /// <summary>A load, restart or unload is under way.</summary>
     public bool IsBusy => _running is { IsRunning: true };
+    /// <summary>Why the last mission that failed to load did not; null until one fails.</summary>
+    public string? LoadFailure { get; private set; }
+    /// <summary>How many loads have failed this run, so a watcher can tell a new failure from an old one.</summary>
+    public int FailedLoads { get; private set; }
 
     private World World => _owner.World;
 
@@ -132,6 +138,12 @@ public sealed class MissionLoader
             World.Scenes.SetActiveScene(opened);
             yield return null;
         }
+        else if (MissionPath.Problem(config) is { } problem)
+        {
+            Fail($"mission path \"{config.path}\" refused: it {problem}");
+            done(false);
+            yield break;
+        }
         else if (!config.isDownloadable)
         {
             var op = World.Scenes.LoadSceneAsync(config.path);
@@ -178,11 +190,22 @@ public sealed class MissionLoader
         var delivery = Services.ContentDelivery;
         var loadingPanel = _owner.loadingPanel;
         var messagePanel = _owner.messagePanel;
+        double wait = _backoff.Remaining(address, World.Clock.UnscaledTime);
+        if (wait > 0)
+        {
+            // it failed a moment ago: asking the server again at once would only fail again
+            Fail(string.Format(CultureInfo.InvariantCulture,
+                "mission {0} was not fetched: it failed {1} time(s) in a row; the next try is in {2:0.#} s",
+                address, _backoff.Failures(address), wait));
+            done(false);
+            yield break;
+        }
         var size = delivery.GetDownloadSize(address);
         yield return size;
         var download = delivery.Download(address);
         if (size.Size > 0) loadingPanel?.SetDownloadInfo(download);
         yield return download;
+        Note(address, download);
         while (!download.Succeeded)
         {
             Log.Warning($"mission {address} did not download: {download.Message}");
@@ -207,8 +230,17 @@ public sealed class MissionLoader
             download = delivery.Download(address);
             loadingPanel?.SetDownloadInfo(download);
             yield return download;
+            Note(address, download);
         }
         done(true);
+    }
+
+    /// <summary>Keeps count of failed transfers for the backoff; a refused address never reached a server.</summary>
+    private void Note(string address, ContentOp download)
+    {
+        if (download.Succeeded) _backoff.Succeeded(address);
+        else if (download.Status is not (DownloadStatus.InvalidAddress or DownloadStatus.Unavailable))
+            _backoff.Failed(address, World.Clock.UnscaledTime);
     }
 
     private IEnumerator UnloadLevelScene()
@@ -239,8 +271,11 @@ public sealed class MissionLoader
         return false;
     }
 
-    private static void Fail(string message)
+    /// <summary>The mission cannot be played: logged with its reason, told to the player once, kept for watchers.</summary>
+    private void Fail(string message)
     {
+        LoadFailure = message;
+        FailedLoads++;
         Log.Error(message);
         LineInfo.Show(ChapterManager.LoadFailedText, 1f);
     }
@@ -274,10 +309,17 @@ public sealed class MissionLoader
     private LevelConfig? ConfigFor(LevelInfo? info)
     {
         var chapterConfig = _owner.chapterConfig;
-        if (info is null || chapterConfig is null) return null;
+        if (info is null || chapterConfig is null)
+        {
+            Fail(info is null ? "no mission to load: the save names none at its current index" : "no chapter catalogue to load the mission from");
+            return null;
+        }
         if (chapterConfig.HasLevel(info.chapterIndex, info.levelIndex))
             return chapterConfig.GetLevelConfig(info.chapterIndex, info.levelIndex);
-        Log.Error($"mission record (chapter {info.chapterIndex}, mission {info.levelIndex}) is not in the chapter catalogue");
+        if (info.chapterIndex >= 0 && info.chapterIndex < chapterConfig.chapters.Count && chapterConfig.chapters[info.chapterIndex].levels.Count == 0)
+            Fail($"chapter {info.chapterIndex + 1} (\"{chapterConfig.chapters[info.chapterIndex].key}\") of the chapter catalogue has no missions");
+        else
+            Fail($"mission record (chapter {info.chapterIndex}, mission {info.levelIndex}) is not in the chapter catalogue");
         return null;
     }
 

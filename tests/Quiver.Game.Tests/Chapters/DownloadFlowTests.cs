@@ -100,4 +100,67 @@ public class DownloadFlowTests
         Assert.False(rig.message.IsShown);
         Assert.Contains(ChapterManager.LoadFailedText, rig.LinesShown());
     }
+
+    [Fact]
+    public void PlayingAgainAfterAFailedDownloadWaitsOutABackoffThatGrowsUntilOneSucceeds()
+    {
+        using var rig = Rig();
+        var cd = rig.services.ContentDelivery;
+        var clock = rig.host.World.Clock;
+        int Downloads() => cd.Calls.Count(c => c.StartsWith("download:"));
+        bool AtMenu() => rig.menu.IsShown && !rig.chapters.IsBusy;
+        double PlayAndWait()
+        {
+            rig.menu.ButtonPlay();
+            rig.host.StepSeconds(0.3f);
+            return clock.UnscaledTime;
+        }
+
+        cd.Complete(Address, DownloadStatus.NotFound, "levels/c0m1 is not on the server (404)");
+        Assert.True(rig.host.StepUntil(AtMenu, 120));
+        double failedAt = clock.UnscaledTime;
+        Assert.Equal(1, Downloads());
+
+        // at once: the server is not asked, the player is told and back at the menu
+        PlayAndWait();
+        Assert.True(rig.host.StepUntil(AtMenu, 120));
+        Assert.Equal(1, Downloads());
+        Assert.Contains("next try", rig.chapters.LoadFailure);
+
+        // a second later it is asked again; failing again doubles the wait
+        rig.host.StepSeconds((float)(failedAt + 1.0 - clock.UnscaledTime));
+        PlayAndWait();
+        Assert.Equal(2, Downloads());
+        cd.Complete(Address, DownloadStatus.NotFound, "levels/c0m1 is not on the server (404)");
+        Assert.True(rig.host.StepUntil(AtMenu, 120));
+        failedAt = clock.UnscaledTime;
+        rig.host.StepSeconds(1.2f);
+        PlayAndWait();
+        Assert.True(rig.host.StepUntil(AtMenu, 120));
+        Assert.Equal(2, Downloads());
+
+        rig.host.StepSeconds((float)(failedAt + 2.0 - clock.UnscaledTime));
+        PlayAndWait();
+        Assert.Equal(3, Downloads());
+        cd.Complete(Address, DownloadStatus.Succeeded);
+        rig.StepUntilLobby();
+        Assert.Equal(["levelCreate 1"], rig.journal);
+    }
+
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(2, 2.0)]
+    [InlineData(4, 8.0)]
+    [InlineData(6, 30.0)]
+    [InlineData(1000, 30.0)]
+    public void TheBackoffDoublesFromASecondToHalfAMinute(int failures, double seconds)
+    {
+        var b = new DownloadBackoff();
+        for (int i = 0; i < failures; i++) b.Failed("a", 100);
+        Assert.Equal(seconds, b.Remaining("a", 100), 6);
+        Assert.Equal(0, b.Remaining("a", 100 + seconds));
+        Assert.Equal(0, b.Remaining("other", 100));
+        b.Succeeded("a");
+        Assert.Equal(0, b.Remaining("a", 100));
+    }
 }

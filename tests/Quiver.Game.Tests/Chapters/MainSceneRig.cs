@@ -19,14 +19,15 @@ internal sealed class MainSceneRig : IDisposable
     public readonly ContentLibrary content;
     public readonly InstalledServices services;
 
-    public MainSceneRig(string? contentServer = null, string? dataDir = null, bool keepData = false)
+    /// <param name="contentRoot">a content folder of the test's own (a damaged copy); the shipped content otherwise</param>
+    public MainSceneRig(string? contentServer = null, string? dataDir = null, bool keepData = false, string? contentRoot = null)
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quiver-test-" + Guid.NewGuid().ToString("N"));
         _keepData = keepData;
         Directory.CreateDirectory(this.dataDir);
         host = new HeadlessHost(dataDir: this.dataDir);
         var world = host.World;
-        var root = ContentLibrary.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+        var root = contentRoot ?? ContentLibrary.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
         content = ContentLibrary.Install(world, root);
         // the synthesised library is not what these tests are about
         SoundLibrary.Install(world, new MemorySoundLibrary());
