@@ -1,60 +1,128 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Quiver.Engine;
+using Quiver.Engine.Diagnostics;
+using Quiver.Game.Testing;
 
 namespace Quiver.App;
 
 /// <summary>
-/// Frame-time and allocation figures for a scene in the headless host, as one JSON object.
-/// Warm-up frames run first so that one-time work (loading, JIT, first allocations) is not counted.
+/// Frame-time and allocation figures in the headless host, as one JSON object: of a scene left
+/// running, or (--play) of the playtest bot playing missions. Steady frames and one-off work
+/// (loading or unloading a mission, a download) are reported apart, so a load is never spread
+/// over every frame.
 /// </summary>
 public static class BenchCommand
 {
     public const int WarmupFrames = 300;
 
-    public static int Run(string? level, int frames, string? dataDir)
+    public sealed class Options
     {
-        var dir = DataFolder.Prepare(dataDir ?? Path.Combine(Path.GetTempPath(), "quiver-bench-" + Environment.ProcessId), out var error);
+        public string? Level;
+        public int Frames = 3000;
+        public string? DataDir;
+        public bool Play;
+        public int? Missions;
+        public int Seed = 1;
+    }
+
+    public static int Run(Options o)
+    {
+        // the run's saves go to a scratch folder of its own unless one is named, and it is removed after
+        bool scratch = o.DataDir is null;
+        var dir = DataFolder.Prepare(o.DataDir ?? Path.Combine(Path.GetTempPath(), "quiver-bench-" + Environment.ProcessId), out var error);
         if (dir is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
-        using var folderLock = DataFolder.Lock(dir, out error);
-        if (folderLock is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
-        using var host = new HeadlessHost(seed: 1, dataDir: dir);
-        var boot = Boot.Start(host, new PlayOptions { Headless = true, Scene = level, DataDir = dir, Seed = 1 });
+        try
+        {
+            // one run at a time holds a data folder; the lock goes before the scratch folder does
+            using var folderLock = DataFolder.Lock(dir, out error);
+            if (folderLock is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
+            return o.Play ? RunPlay(o, dir) : RunScene(o, dir);
+        }
+        finally { if (scratch) TryDelete(dir); }
+    }
+
+    private static int RunScene(Options o, string dir)
+    {
+        using var host = new HeadlessHost(seed: o.Seed, dataDir: dir);
+        var boot = Boot.Start(host, new PlayOptions { Headless = true, Scene = o.Level, DataDir = dir, Seed = o.Seed });
         if (boot.Error is not null) { Console.Error.WriteLine($"quiver: {boot.Error}"); return QuiverCommandLine.BadInput; }
 
+        // first calls compile and first allocations warm caches; neither is the frame's own cost
         host.Step(WarmupFrames);
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        long gcBefore = GC.CollectionCount(0);
-        long allocStart = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-        long gcs = GC.CollectionCount(0) - gcBefore;
-        Array.Sort(times);
-        var result = new Dictionary<string, object>
-        {
-            ["scene"] = level ?? PlayCommand.MainScene,
-            ["frames"] = frames,
-            ["p50_ms"] = Round(Percentile(times, 0.50)),
-            ["p99_ms"] = Round(Percentile(times, 0.99)),
-            ["max_ms"] = Round(times[^1]),
-            ["mean_ms"] = Round(times.Average()),
-            ["alloc_bytes_per_frame"] = Math.Round(allocated / (double)frames, 2),
-            ["gen0_collections"] = gcs,
-            ["objects"] = host.World.Lifecycle.LiveCount,
-        };
-        Console.WriteLine(JsonSerializer.Serialize(result));
+        var meter = new FrameMeter(host.World);
+        for (int i = 0; i < o.Frames; i++) meter.Measure(() => host.Step());
+        var result = Report(meter.Figures(), meter.Frames);
+        result.Insert(0, ("scene", o.Level ?? PlayCommand.MainScene));
+        result.Add(("objects", host.World.Lifecycle.LiveCount));
+        Print(result);
         return QuiverCommandLine.Ok;
     }
 
-    private static double Percentile(double[] sorted, double p) =>
-        sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private static int RunPlay(Options o, string dir)
+    {
+        using var host = new HeadlessHost(seed: o.Seed, dataDir: dir);
+        var world = host.World;
+        var boot = Boot.Start(host, new PlayOptions { Headless = true, DataDir = dir, Seed = o.Seed });
+        if (boot.Error is not null) { Console.Error.WriteLine($"quiver: {boot.Error}"); return QuiverCommandLine.BadInput; }
+        int missions = o.Missions ?? Math.Max(1, boot.Content?.GetAsset<Quiver.Game.Flow.ChapterConfig>("chapterConfig")?.TotalLevelCount ?? 1);
+
+        // nobody hears a headless run, as under --bot; the bot's lines go to stderr so stdout stays one JSON object
+        Quiver.Game.Sound.SoundLibrary.Install(world, new Quiver.Game.Sound.MemorySoundLibrary());
+        var bot = TestRunStarter.StartBot(world, missions, line => Console.Error.WriteLine(line));
+        bot.Done += world.RequestQuit;
+
+        // a bot that never ends its run must not hold the bench for ever
+        long limit = (long)(missions * (PlaytestBot.MissionTimeLimit + 4 * PlaytestBot.ScreenTimeLimit) / host.FrameTime) + 10 * WarmupFrames;
+        var meter = new FrameMeter(world);
+        while (!world.QuitRequested && meter.Frames < limit) meter.Measure(() => host.Step());
+
+        var result = Report(meter.Figures(), meter.Frames);
+        result.InsertRange(0, [("mode", "play"), ("missions", missions), ("won", bot.Won), ("seed", o.Seed)]);
+        result.Add(("game_seconds", Math.Round(bot.GameSecondsPlayed, 1)));
+        Print(result);
+        if (!bot.Finished) Console.Error.WriteLine($"quiver: the bot had not finished after {meter.Frames} frames");
+        return bot.Finished && bot.ExitCode == 0 ? QuiverCommandLine.Ok : QuiverCommandLine.GameFailed;
+    }
+
+    private static List<(string key, object value)> Report(FrameFigures f, int frames) =>
+    [
+        ("frames", frames),
+        ("steady_frames", f.steadyFrames),
+        ("p50_ms", Round(f.p50Ms)),
+        ("p99_ms", Round(f.p99Ms)),
+        ("max_ms", Round(f.maxMs)),
+        ("mean_ms", Round(f.meanMs)),
+        ("slowest_frame", f.slowestFrame),
+        ("alloc_bytes_per_frame", Math.Round(f.allocBytesPerFrame, 2)),
+        ("alloc_max_frame_bytes", f.allocMaxFrameBytes),
+        ("alloc_max_frame", f.allocMaxFrame),
+        ("allocating_frames", f.allocatingFrames),
+        ("gen0_collections", f.gen0Collections),
+        ("one_off_frames", f.OneOffFrames),
+        ("one_off_bytes", f.OneOffBytes),
+        ("one_off", f.oneOffs.Select(w => new Dictionary<string, object>
+        {
+            ["what"] = w.what.Count == 0 ? "work" : string.Join(", ", w.what),
+            ["first_frame"] = w.firstFrame,
+            ["frames"] = w.frames,
+            ["ms"] = Round(w.ms),
+            ["max_ms"] = Round(w.maxMs),
+            ["alloc_bytes"] = w.allocBytes,
+        }).ToList()),
+    ];
+
+    private static void Print(List<(string key, object value)> fields)
+    {
+        var d = new Dictionary<string, object>();
+        foreach (var (k, v) in fields) d[k] = v;
+        Console.WriteLine(JsonSerializer.Serialize(d));
+    }
 
     private static double Round(double v) => Math.Round(v, 4);
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

@@ -15,7 +15,8 @@ public static class QuiverCommandLine
         "usage: quiver [--data-dir DIR] [--headless] [--frames N] [--scene PATH] [--window WxH] [--fps-cap N] " +
         "[--bot [--missions N] [--record]] [--autoplay] [--screenshot FILE] [--seed N] [--content-server URL]\n" +
         "       quiver validate [--content DIR]\n" +
-        "       quiver bench [--level PATH] [--frames N]\n" +
+        "       quiver bench [--level PATH] [--frames N] [--seed N]\n" +
+        "       quiver bench --play [--missions N] [--seed N]\n" +
         "       quiver sounds --out DIR";
 
     public static int Run(string[] args)
@@ -81,12 +82,28 @@ public static class QuiverCommandLine
         var level = new Option<string?>("--level") { Description = "scene to measure" };
         var benchFrames = new Option<int>("--frames") { Description = "frames to measure" };
         var benchDataDir = new Option<string?>("--data-dir") { Description = "data folder for the run" };
-        var bench = new Command("bench", "frame-time and allocation figures as JSON") { level, benchFrames, benchDataDir };
+        var benchPlay = new Option<bool>("--play") { Description = "measure while the playtest bot plays missions" };
+        var benchMissions = new Option<int>("--missions") { Description = "with --play: missions the bot plays" };
+        var benchSeed = new Option<int>("--seed") { Description = "fix every random draw (default 1)" };
+        var bench = new Command("bench", "frame-time and allocation figures as JSON") { level, benchFrames, benchDataDir, benchPlay, benchMissions, benchSeed };
         bench.SetAction(r =>
         {
-            int n = Opt(r, benchFrames) ?? 3000;
-            if (n < 1) { code = Bad("--frames must be 1 or more"); return; }
-            code = BenchCommand.Run(r.GetValue(level), n, r.GetValue(benchDataDir));
+            var b = new BenchCommand.Options
+            {
+                Level = r.GetValue(level),
+                DataDir = r.GetValue(benchDataDir),
+                Play = r.GetValue(benchPlay),
+                Missions = Opt(r, benchMissions),
+                Seed = Opt(r, benchSeed) ?? 1,
+            };
+            int? n = Opt(r, benchFrames);
+            if (n is < 1) { code = Bad("--frames must be 1 or more"); return; }
+            if (b.Missions is < 1) { code = Bad("--missions must be 1 or more"); return; }
+            if (b.Play && n is not null) { code = Bad("bench --play measures until the bot has played its missions; --frames goes with a scene"); return; }
+            if (b.Play && b.Level is not null) { code = Bad("bench --play plays the game's own missions; --level goes without --play"); return; }
+            if (!b.Play && b.Missions is not null) { code = Bad("--missions goes with bench --play"); return; }
+            if (n is int frames) b.Frames = frames;
+            code = BenchCommand.Run(b);
         });
         root.Add(bench);
 

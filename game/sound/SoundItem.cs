@@ -36,7 +36,15 @@ public sealed class SoundItem : DataAsset
         {
             if (_clips[i] is not null) continue;
             var job = ClipCache.Render(ClipName(i), items[i].synth ?? new SynthPatch());
-            while (!job.Step()) yield return null;
+            // a clip is made once per run; the frame meter keeps its frames apart from steady play
+            string? work = job.IsDone ? null : "synthesise " + ClipName(i);
+            while (true)
+            {
+                bool done = job.Step();
+                if (work is not null && World.CurrentOrNull is { } w) Quiver.Engine.Diagnostics.OneOff.Mark(w, work);
+                if (done) break;
+                yield return null;
+            }
             _clips[i] = job.Result;
         }
     }

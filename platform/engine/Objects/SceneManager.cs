@@ -139,6 +139,16 @@ public sealed class SceneManager
         foreach (var root in PersistentScene.Roots.ToArray()) _world.Lifecycle.DestroyNow(root);
     }
 
+    /// <summary>Loads and unloads not finished yet.</summary>
+    public int OperationsInFlight => _running.Count;
+
+    /// <summary>What is in flight, as "load PATH" or "unload PATH", for reports.</summary>
+    public void DescribeOperations(ICollection<string> into)
+    {
+        foreach (var op in _running)
+            if (op.Result is Scene s) into.Add((s.IsLoaded ? "unload " : "load ") + s.Path);
+    }
+
     /// <summary>Runs one slice of each load or unload in progress.</summary>
     internal void TickOperations()
     {
