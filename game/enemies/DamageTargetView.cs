@@ -26,6 +26,8 @@ public sealed class DamageTargetView : Component
 
     private Subscription? _observed;
     private bool _completing;
+    // a fill that starts replaces the one running: an earlier, longer fill would otherwise finish last
+    private Tween? _fill;
 
     public bool IsCompleted => _completing;
 
@@ -62,7 +64,8 @@ public sealed class DamageTargetView : Component
     {
         var bar = scrollbar;
         if (!bar) return;
-        Tween.To(bar, () => bar!.size, s => bar!.size = s, targetSize, duration)
+        _fill?.Kill();
+        _fill = Tween.To(bar, () => bar!.size, s => bar!.size = s, targetSize, duration)
             .SetEase(Ease.Flash)
             .SetLink(this);
     }

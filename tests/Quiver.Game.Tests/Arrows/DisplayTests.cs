@@ -142,6 +142,23 @@ public class DisplayTests
         Assert.Equal(0, g.total.ChangeEvent.HandlerCount);
     }
 
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.8f)] // the first fill, longer, is still running when the second would end
+    [InlineData(1.2f)]
+    public void ALaterFillReplacesTheRunningOneSoTheBarEndsFullAtTheGoal(float later)
+    {
+        using var host = Host();
+        var g = new GoalBar(goal: 20);
+        host.Step();
+        g.total.Value = 19;
+        host.StepSeconds(later);
+        g.total.Value = 20;
+        host.StepSeconds(4f);
+        Assert.Equal(1f, g.bar.size, 3);
+        Assert.True(g.label.activeSelf);
+    }
+
     [Fact]
     public void ADamageGoalOfNothingIsMetAtOnce()
     {
