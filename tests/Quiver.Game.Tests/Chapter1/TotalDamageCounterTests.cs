@@ -85,4 +85,28 @@ public class TotalDamageCounterTests
         cell.SetValue(1);
         Assert.Equal(0, rig.total.Value);
     }
+    [Fact]
+    public void TheAmbushShowsItsDamageGoalOnScreenAndTheBarFillsToIt()
+    {
+        using var rig = new Quiver.Game.Tests.Chapters.MainSceneRig();
+        var world = rig.host.World;
+        Assert.True(rig.host.StepUntil(() => world.Scenes.SceneCount >= 1 && ChapterManager.Instance is not null, 120));
+        var op = world.Scenes.LoadSceneAsync("scenes/levels/chapter1/c1_05_ambush.json");
+        Assert.True(rig.host.StepUntil(() => op.IsDone, 120));
+        Assert.False(op.Failed, op.Error);
+        rig.host.Step();
+
+        var rules = world.Scenes.FindObjectOfType<BonusLevelController>()!;
+        var view = world.Scenes.FindObjectOfType<DamageTargetView>();
+        Assert.NotNull(view);
+        Assert.Same(rules.damageTarget, view!.target);
+        Assert.Same(GlobalBinder.Instance!.totalDamageCount, view.totalDamageCount);
+        Assert.True(view.gameObject.activeInHierarchy);
+        Assert.True(view.GetComponentInParent<Quiver.Engine.UI.Canvas>()!.IsShown());
+
+        view.totalDamageCount!.Value = rules.damageTarget!.value;
+        rig.host.StepSeconds(3f);
+        Assert.Equal(1f, view.scrollbar!.size, 3);
+        Assert.True(view.completedText!.gameObject.activeSelf);
+    }
 }
