@@ -37,6 +37,7 @@ public sealed class BonusLevelController : Component
         _binder.remainingArrowCount?.SetValue(BonusArrows);
         _binder.levelCreateEvent?.Register(this, OnLevelCreate);
         _binder.throwEvent?.Register(this, OnThrowArrow);
+        _binder.holdingEvent?.Register(this, OnHoldingStateChanged);
         _binder.levelCompletedEvent?.Register(this, OnLevelComplete);
         // the goal display must not be handed a total from an earlier mission
         _binder.totalDamageCount?.ChangeEvent.SetReplayCapacity(0);
@@ -68,8 +69,14 @@ public sealed class BonusLevelController : Component
     private void OnStepStarted(LevelStep step) =>
         Delay.Call(BasicLevelController.StepReactionDelay, () => StepStart.RunTo(Archer.Instance, step), this, realTime: true);
 
+    // the budget is large, but it is a budget: releases are counted (the mission's arrows spent
+    // and its result line read them) and the 999th is the last
+    private void OnHoldingStateChanged(bool state) =>
+        ArrowBudgetRules.CheckDraw(state, _binder?.remainingArrowCount, _binder?.isPlaying);
+
     private void OnThrowArrow(SceneObject? arrow)
     {
+        ArrowBudgetRules.Spend(_binder?.remainingArrowCount, BonusArrows);
         var focus = _level?.stepController?.current?.focusObject;
         var player = Archer.Instance;
         if (focus is null || player is null) return;

@@ -202,6 +202,28 @@ public class LevelRuleTests
     }
 
     [Fact]
+    public void ABonusMissionCountsItsReleasesAndRunsOutOnlyAfterAllOfThem()
+    {
+        using var rig = Bonus(10);
+        rig.Announce();
+        for (int i = 0; i < 3; i++) rig.Release();
+        Assert.Equal(BonusLevelController.BonusArrows - 3, rig.remainingArrowCount.Value);
+        Assert.Equal(3, rig.player.ArrowSpentCount);
+        rig.Draw();
+        Assert.False(rig.deadPanel.IsShown);
+        Assert.Empty(rig.services.Analytics.Design("No_Arrow:5"));
+
+        // the last of the 999
+        rig.remainingArrowCount.Value = 1;
+        rig.Release();
+        Assert.Equal(999f, Assert.Single(rig.services.Analytics.Design("No_Arrow:5")).Value);
+        Assert.False(rig.deadPanel.IsShown);
+        rig.Draw();
+        Assert.True(rig.deadPanel.IsShown);
+        Assert.Equal("NO ARROWS LEFT!", rig.deadPanel.infoText!.text);
+    }
+
+    [Fact]
     public void ABonusMissionsTotalIsClearedWithItsLevel()
     {
         using var rig = Bonus(5);
