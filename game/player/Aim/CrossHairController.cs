@@ -2,6 +2,7 @@ using System.Numerics;
 using Quiver.Engine;
 using Quiver.Engine.UI;
 using Quiver.Game.Flow;
+using Archer = Quiver.Game.Player.Player;
 
 namespace Quiver.Game.Player;
 
@@ -40,6 +41,8 @@ public sealed class CrossHairController : Component
 
     private Vector3 _lastMousePosition;
     private bool _stepping;
+    // played-back input: the real pointer stands still while the recorded finger aims
+    private IInputProvider? _replayed;
 
     protected override void OnFirstFrame()
     {
@@ -60,7 +63,21 @@ public sealed class CrossHairController : Component
     public void Active()
     {
         _stepping = true;
+        var provider = Archer.Instance?.GetComponent<IInputProvider>();
+        _replayed = provider is null or DefaultInputProvider ? null : provider;
         if (Visibility && visualObjects) visualObjects!.SetActive(true);
+    }
+
+    private Vector3 PointerPosition()
+    {
+        if (_replayed is EngineObject e && !e) _replayed = null;
+        if (_replayed is not null)
+        {
+            var r = _replayed.MousePosition;
+            return new Vector3(r.X, r.Y, 0f);
+        }
+        var p = Input.mousePosition;
+        return new Vector3(p.X, p.Y, 0f);
     }
 
     public void Passive()
@@ -81,8 +98,7 @@ public sealed class CrossHairController : Component
     protected override void OnFrame()
     {
         if (!_stepping) return;
-        var p = Input.mousePosition;
-        var now = new Vector3(p.X, p.Y, 0f);
+        var now = PointerPosition();
         float d = Vector3.Distance(now, _lastMousePosition);
         _lastMousePosition = now;
         float dt = Time.deltaTime;

@@ -117,6 +117,36 @@ public class CrossHairTests
         Assert.True(rig.up.lerpValue > still + 0.1f);
     }
 
+    /// <summary>Input played back from a recording: the real pointer stays where it is.</summary>
+    private sealed class PlayedBackInput : Component, IInputProvider
+    {
+        public Vector3 MousePosition { get; set; }
+        public bool IsTouch { get; set; }
+    }
+
+    [Fact]
+    public void Under_played_back_input_the_pieces_spread_with_the_recorded_pointer_not_the_real_one()
+    {
+        using var rig = new Rig();
+        var archer = SceneObject.CreateDetached("Archer", rig.host.World);
+        archer.AddComponent(new Quiver.Game.Player.Player());
+        var played = archer.AddComponent<PlayedBackInput>();
+        played.MousePosition = new Vector3(640, 360, 0);
+        archer.Attach();
+        rig.isFocus.SetValue(true);
+        rig.aimMode.SetValue(true);
+        rig.host.Step(60);
+        float still = rig.up.lerpValue;
+
+        // the real pointer jumps about, the recorded one holds still: the aim is steady
+        for (int i = 0; i < 10; i++) { rig.host.Pointer(640 + (i % 2) * 200, 360, true); rig.host.Step(); }
+        Assert.True(rig.up.lerpValue <= still + 1e-4f);
+
+        // and the other way round
+        for (int i = 0; i < 10; i++) { played.MousePosition = new Vector3(640 + (i % 2) * 200, 360, 0); rig.host.Step(); }
+        Assert.True(rig.up.lerpValue > still + 0.1f);
+    }
+
     [Theory]
     [InlineData(true, true, "#ff0000", true)]
     [InlineData(false, true, "#ffffff", false)]
