@@ -28,6 +28,7 @@ public sealed class LevelStep : Component, ITriggerHandler
     private readonly List<Outline> _outlines = new();
     private Vector3 _baseFarCameraOffset;
     private VirtualCamera? _farCamera;
+    private bool _offsetApplied;
     private bool _hadTargets;
 
     /// <summary>The living enemies of the step.</summary>
@@ -64,6 +65,7 @@ public sealed class LevelStep : Component, ITriggerHandler
             {
                 _baseFarCameraOffset = _farCamera!.followOffset;
                 _farCamera.followOffset = customFarCameraOffset;
+                _offsetApplied = true;
             }
         }
         _outlines.Clear();
@@ -97,7 +99,7 @@ public sealed class LevelStep : Component, ITriggerHandler
     private void End()
     {
         State = StepState.Clear;
-        if (HasCustomOffset && _farCamera) _farCamera!.followOffset = _baseFarCameraOffset;
+        RestoreFarCameraOffset();
         foreach (var o in _outlines) if (o) o.enabled = false;
         GlobalBinder.Instance?.alarm?.SetValue(false);
         OnEnd?.Invoke();
@@ -124,6 +126,17 @@ public sealed class LevelStep : Component, ITriggerHandler
     public void OnPlayerLeftVolume()
     {
         if (virtualCamera) virtualCamera!.enabled = false;
+    }
+
+    // the far camera is the main scene's: a level left mid-step (failed, restarted, unloaded)
+    // must not hand its offset to the next level as that level's base
+    protected override void OnDestroyed() => RestoreFarCameraOffset();
+
+    private void RestoreFarCameraOffset()
+    {
+        if (!_offsetApplied) return;
+        _offsetApplied = false;
+        if (_farCamera) _farCamera!.followOffset = _baseFarCameraOffset;
     }
 
     private bool HasCustomOffset => customFarCameraOffset.LengthSquared() >= 1e-10f;

@@ -147,6 +147,20 @@ public class StepFlowTests
     }
 
     [Fact]
+    public void ALevelLeftMidStepGivesTheFarCameraItsOwnOffsetBack()
+    {
+        var custom = new Vector3(1f, 4f, -9f);
+        using var rig = new LevelRig([1, 1], [custom, Vector3.Zero]);
+        rig.steps.GoNextPoint();
+        Assert.Equal(custom, rig.farCamera.followOffset);
+
+        // failed, restarted or left for the menu: the level goes with its step still running
+        SceneObject.Destroy(rig.level.gameObject);
+        rig.host.Step();
+        Assert.Equal(LevelRig.BaseFarOffset, rig.farCamera.followOffset);
+    }
+
+    [Fact]
     public void OutlinesShowOnlyWhileTheirStepIsActiveAndTheAlarmIsClearedAtBothEnds()
     {
         using var rig = new LevelRig(1, 1);
