@@ -71,6 +71,30 @@ public class TargetTests
     }
 
     [Fact]
+    public void AnEnemyAboveItsReceiverSharesTheReceiversCellAndDies()
+    {
+        using var rig = new ShotRig();
+        var template = new SharedInt { name = "soldierHealth", initialValue = 2 };
+        var root = SceneObject.CreateDetached("Runner");
+        root.transform.SetParentWhileBuilding(rig.step.transform);
+        var enemy = root.AddComponent<Enemy>();
+        enemy.health = SharedIntRef.PerObject(template);
+        var counter = root.AddComponent<TotalDamageCounter>();
+        counter.health = SharedIntRef.PerObject(template);
+        var body = SceneObject.CreateDetached("Body");
+        body.transform.SetParentWhileBuilding(root.transform);
+        var receiver = body.AddComponent<DamageReceiver>();
+        receiver.health = SharedIntRef.PerObject(template);
+        root.Attach();
+        rig.host.Step();
+
+        receiver.Hit(2);
+        Assert.Equal(0, enemy.health!.Value);
+        Assert.True(enemy.IsDead);
+        Assert.Equal(1, rig.killCount.Value);
+    }
+
+    [Fact]
     public void AnEnemyLeavingByItsBonusPathLeavesTheStepWithoutAKill()
     {
         using var rig = new ShotRig();
