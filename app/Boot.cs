@@ -26,7 +26,7 @@ public sealed class Boot
 
         // saves go to the data folder; a headless run without --data-dir keeps them in memory
         if (!o.Headless || o.DataDir is not null)
-            world.SetService<IPrefsStore>(new FilePrefsStore(world.DataDir));
+            world.InstallService<IPrefsStore>(new FilePrefsStore(world.DataDir));
         InstallServices(world, o, boot.Content);
 
         if (host is DesktopHost desktop) InstallOverlays(desktop);

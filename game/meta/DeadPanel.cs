@@ -9,7 +9,7 @@ namespace Quiver.Game.Meta;
 public sealed class DeadPanel : Screen
 {
     /// <summary>The death panel created last.</summary>
-    public static DeadPanel? Instance => World.CurrentOrNull?.GetService<DeadPanel>();
+    public static DeadPanel? Instance => SingleInstance<DeadPanel>.Of(World.CurrentOrNull);
 
     public GameHudManager? gameHUDManager;
     public Text? infoText;
@@ -18,14 +18,14 @@ public sealed class DeadPanel : Screen
     protected override void OnCreated()
     {
         base.OnCreated();
-        World.SetService(this);
+        SingleInstance<DeadPanel>.ClaimLatest(this);
         SetShown(false);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (World.GetService<DeadPanel>() == this) World.SetService<DeadPanel>(null!);
+        SingleInstance<DeadPanel>.Release(this);
     }
 
     public void Show(string info)

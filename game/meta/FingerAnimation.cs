@@ -16,17 +16,11 @@ public sealed class FingerAnimation : Component
     private Vector3 _baseScale = Vector3.One;
     private Tween? _pulse;
 
-    private static FingerAnimation? Instance => World.CurrentOrNull?.GetService<FingerAnimation>();
+    private static FingerAnimation? Instance => SingleInstance<FingerAnimation>.Of(World.CurrentOrNull);
 
     protected override void OnCreated()
     {
-        var first = Instance;
-        if (first && first != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        World.SetService(this);
+        if (!SingleInstance<FingerAnimation>.ClaimFirst(this)) return;
         levelCreatedEvent?.Register(this, OnLevelCreated);
         _baseScale = transform.localScale;
         gameObject.SetActive(false);
@@ -50,7 +44,7 @@ public sealed class FingerAnimation : Component
 
     protected override void OnDestroyed()
     {
-        if (World.GetService<FingerAnimation>() == this) World.SetService<FingerAnimation>(null!);
+        SingleInstance<FingerAnimation>.Release(this);
     }
 
     private void OnLevelCreated() => gameObject.SetActive(false);

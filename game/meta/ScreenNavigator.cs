@@ -24,7 +24,7 @@ public sealed class ScreenNavigator : IFrameSystem
         var n = world.GetService<ScreenNavigator>();
         if (n is not null) return n;
         n = new ScreenNavigator();
-        world.SetService(n);
+        world.ClaimService(n);
         world.AddSystem(n);
         return n;
     }

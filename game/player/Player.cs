@@ -15,7 +15,7 @@ namespace Quiver.Game.Player;
 public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMenuPosition
 {
     /// <summary>The player created last.</summary>
-    public static Player? Instance => World.CurrentOrNull?.GetService<Player>();
+    public static Player? Instance => SingleInstance<Player>.Of(World.CurrentOrNull);
 
     /// <summary>Where the arrow in the bow and the released arrow are made; on the string.</summary>
     public SceneObject? arrowPoint;
@@ -84,7 +84,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
 
     protected override void OnCreated()
     {
-        World.SetService(this);
+        SingleInstance<Player>.ClaimLatest(this);
         _untilTouch = Wait.Until(() => _input is { IsTouch: true });
         _untilLifted = Wait.Until(() => _input is not { IsTouch: true });
         _untilThrowFinished = Wait.Until(() => _isThrowProgressFinished);
@@ -111,7 +111,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
 
     protected override void OnDestroyed()
     {
-        if (World.GetService<Player>() == this) World.SetService<Player>(null!);
+        SingleInstance<Player>.Release(this);
     }
 
     // ---- called by the level rules, the menus and the cancel control ----

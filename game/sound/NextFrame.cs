@@ -15,7 +15,7 @@ internal sealed class NextFrame : IFrameSystem
         if (sys is null)
         {
             sys = new NextFrame();
-            world.SetService(sys);
+            world.ClaimService(sys);
             world.AddSystem(sys);
         }
         sys._pending.Add((op, result, world.Clock.FrameCount));

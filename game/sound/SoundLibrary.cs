@@ -33,5 +33,5 @@ public static class SoundLibrary
         return lib;
     }
 
-    public static void Install(World world, ISoundLibrary library) => world.SetService(library);
+    public static void Install(World world, ISoundLibrary library) => world.InstallService(library);
 }

@@ -30,7 +30,7 @@ public static class SoundManager
             var s = world.GetService<State>();
             if (s is not null) return s;
             s = new State();
-            world.SetService(s);
+            world.ClaimService(s);
             var parent = new SceneObject("SoundParent");
             s.soundParent = parent.AddComponent<SoundParent>();
             SceneObject.KeepAcrossLoads(parent);

@@ -60,7 +60,7 @@ public sealed class DesktopHost : IHost
         UpdateScreen();
 
         _renderer = new SceneRenderer(Math.Clamp(options.ShadowMapSize, 256, 4096));
-        World.SetService<IRenderTextureSource>(_renderer);
+        World.InstallService<IRenderTextureSource>(_renderer);
         _audio = new DesktopAudio(World, options.Audio);
 
         // the app may register these too; either way the run ends after the frame in progress

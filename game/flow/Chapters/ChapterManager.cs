@@ -12,7 +12,7 @@ namespace Quiver.Game.Flow;
 public sealed class ChapterManager : Component, IChapterManager
 {
     /// <summary>The first chapter manager of the run; a later copy removes itself.</summary>
-    public static ChapterManager? Instance => World.CurrentOrNull?.GetService<ChapterManager>();
+    public static ChapterManager? Instance => SingleInstance<ChapterManager>.Of(World.CurrentOrNull);
 
     public SceneObject? homeEnvironment;
     public ChapterConfig? chapterConfig;
@@ -58,20 +58,11 @@ public sealed class ChapterManager : Component, IChapterManager
     /// <summary>Missions that failed to load this run.</summary>
     public int FailedLoads => _loader?.FailedLoads ?? 0;
 
-    protected override void OnCreated()
-    {
-        var first = Instance;
-        if (first && first != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        World.SetService(this);
-    }
+    protected override void OnCreated() => SingleInstance<ChapterManager>.ClaimFirst(this);
 
     protected override void OnDestroyed()
     {
-        if (World.GetService<ChapterManager>() == this) World.SetService<ChapterManager>(null!);
+        SingleInstance<ChapterManager>.Release(this);
     }
 
     // ---- entry points ----

@@ -13,8 +13,8 @@ public sealed class GameManager : Component
     /// <summary>The game manager created last.</summary>
     public static GameManager? Instance
     {
-        get => World.CurrentOrNull?.GetService<GameManager>();
-        private set { if (value is not null) value.World.SetService(value); }
+        get => SingleInstance<GameManager>.Of(World.CurrentOrNull);
+        private set { if (value is not null) SingleInstance<GameManager>.ClaimLatest(value); }
     }
 
     public SharedBool? alarm;

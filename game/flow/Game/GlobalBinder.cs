@@ -9,7 +9,7 @@ namespace Quiver.Game.Flow;
 public sealed class GlobalBinder : Component
 {
     /// <summary>The binder created last (a later one replaces the reference).</summary>
-    public static GlobalBinder? Instance => World.CurrentOrNull?.GetService<GlobalBinder>();
+    public static GlobalBinder? Instance => SingleInstance<GlobalBinder>.Of(World.CurrentOrNull);
 
     public IntSignal? levelCreateEvent;
     public Signal? levelCompletedEvent;
@@ -33,5 +33,5 @@ public sealed class GlobalBinder : Component
     public SharedInt? killedHostageCount;
     public SharedFloat? helicopterSpeed;
 
-    protected override void OnCreated() => World.SetService(this);
+    protected override void OnCreated() => SingleInstance<GlobalBinder>.ClaimLatest(this);
 }

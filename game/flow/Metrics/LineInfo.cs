@@ -10,22 +10,16 @@ public sealed class LineInfo : Component
     /// <summary>Where lines are placed.</summary>
     public Transform? parent;
 
-    private static LineInfo? Instance => World.CurrentOrNull?.GetService<LineInfo>();
+    private static LineInfo? Instance => SingleInstance<LineInfo>.Of(World.CurrentOrNull);
 
     protected override void OnCreated()
     {
-        var first = Instance;
-        if (first && first != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        World.SetService(this);
+        SingleInstance<LineInfo>.ClaimFirst(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (World.GetService<LineInfo>() == this) World.SetService<LineInfo>(null!);
+        SingleInstance<LineInfo>.Release(this);
     }
 
     /// <summary>Shows a line for <paramref name="duration"/> seconds; the message is logged when no line can be shown.</summary>

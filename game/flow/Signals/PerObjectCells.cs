@@ -16,7 +16,7 @@ public sealed class PerObjectCells
         if (cells is null)
         {
             cells = new PerObjectCells();
-            world.SetService(cells);
+            world.ClaimService(cells);
             world.ObjectDestroyed += cells.OnObjectDestroyed;
         }
         return cells;

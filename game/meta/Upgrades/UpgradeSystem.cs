@@ -13,7 +13,7 @@ namespace Quiver.Game.Meta;
 public sealed class UpgradeSystem : Component, IUpgradeOffer
 {
     /// <summary>The upgrade system created last.</summary>
-    public static UpgradeSystem? Instance => World.CurrentOrNull?.GetService<UpgradeSystem>();
+    public static UpgradeSystem? Instance => SingleInstance<UpgradeSystem>.Of(World.CurrentOrNull);
 
     public SharedFloat? arrowSpeedFactor;
     public SharedFloat? focusFactor;
@@ -49,7 +49,7 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
 
     protected override void OnCreated()
     {
-        World.SetService(this);
+        SingleInstance<UpgradeSystem>.ClaimLatest(this);
         foreach (var fault in DataFaults()) Log.Error($"upgrade data: {fault}");
     }
 
@@ -61,7 +61,7 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
 
     protected override void OnDestroyed()
     {
-        if (World.GetService<UpgradeSystem>() == this) World.SetService<UpgradeSystem>(null!);
+        SingleInstance<UpgradeSystem>.Release(this);
     }
 
     // ---- the data, checked where it enters ----

@@ -10,7 +10,7 @@ namespace Quiver.Game.Player;
 public sealed class BowManager : Component
 {
     /// <summary>The first bow manager of the run; a later copy removes itself.</summary>
-    public static BowManager? Instance => World.CurrentOrNull?.GetService<BowManager>();
+    public static BowManager? Instance => SingleInstance<BowManager>.Of(World.CurrentOrNull);
 
     /// <summary>Where the bow model sits in the hands.</summary>
     public Transform? pivot;
@@ -25,18 +25,12 @@ public sealed class BowManager : Component
 
     protected override void OnCreated()
     {
-        var first = Instance;
-        if (first && first != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        World.SetService(this);
+        SingleInstance<BowManager>.ClaimFirst(this);
     }
 
     protected override void OnFirstFrame()
     {
-        if (World.GetService<BowManager>() != this) return;
+        if (Instance != this) return;
         if (currentBowIndex is not null)
         {
             // a late observer must not be handed the index the save wrote before it started
@@ -48,7 +42,7 @@ public sealed class BowManager : Component
 
     protected override void OnDestroyed()
     {
-        if (World.GetService<BowManager>() == this) World.SetService<BowManager>(null!);
+        SingleInstance<BowManager>.Release(this);
     }
 
     private void OnCurrentBowIndexChange(int index) => EquipBow(index);

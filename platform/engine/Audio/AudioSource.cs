@@ -74,7 +74,7 @@ public sealed class AudioMixer : IFrameSystem
         if (m is null)
         {
             m = new AudioMixer();
-            w.SetService(m);
+            w.ClaimService(m);
             w.AddSystem(m);
         }
         return m;

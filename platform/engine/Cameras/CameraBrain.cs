@@ -28,7 +28,7 @@ public sealed class CameraBrain : IFrameSystem
         if (b is null)
         {
             b = new CameraBrain();
-            world.SetService(b);
+            world.ClaimService(b);
             world.AddSystem(b);
         }
         return b;

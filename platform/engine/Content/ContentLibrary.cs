@@ -55,7 +55,7 @@ public sealed partial class ContentLibrary : ISceneLoader
     {
         if (Of(world) is { } old) world.RemoveSystem(old._ticker);
         var lib = new ContentLibrary(world, contentRoot);
-        world.SetService(lib);
+        world.InstallService(lib);
         world.Scenes.Loader = lib;
         world.AddSystem(lib._ticker);
         if (lib.LayerFaults.Count > 0) Log.Error($"content: {LayersFile} has faults:\n{ContentFault.Describe(lib.LayerFaults)}");

@@ -33,7 +33,7 @@ public sealed class World : IDisposable
     private readonly List<IFrameSystem> _systems = new();
     private IFrameSystem[] _systemsSnapshot = [];
     private bool _systemsChanged;
-    private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<Type, (object service, object? claimant)> _services = new();
     private double _physicsAccumulator;
     private bool _quitting;
 
@@ -76,16 +76,67 @@ public sealed class World : IDisposable
     public event Action<EngineObject>? ObjectDestroyed;
 
     // ---- services ----
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    // One holder a service: a second claim is a fault to fix, never a silent swap of one for the other.
 
+    /// <summary>
+    /// Makes <paramref name="service"/> the world's <typeparamref name="T"/>, held by
+    /// <paramref name="claimant"/> (the service itself when none is named) until it releases it.
+    /// Throws <see cref="ServiceClaimedException"/>, naming both, while anything else holds it.
+    /// </summary>
+    public void ClaimService<T>(T service, object? claimant = null) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        claimant ??= service;
+        if (_services.TryGetValue(typeof(T), out var held) && !ReferenceEquals(held.claimant, claimant))
+            throw new ServiceClaimedException(typeof(T), Holder(held), Describe(claimant));
+        _services[typeof(T)] = (service, claimant);
+    }
+
+    /// <summary>
+    /// Gives up <typeparamref name="T"/> when <paramref name="claimant"/> holds it; false, with
+    /// nothing changed, when someone else does or nobody.
+    /// </summary>
+    public bool ReleaseService<T>(object claimant) where T : class
+    {
+        if (!_services.TryGetValue(typeof(T), out var held) || held.claimant is null || !ReferenceEquals(held.claimant, claimant)) return false;
+        _services.Remove(typeof(T));
+        return true;
+    }
+
+    /// <summary>
+    /// Installs <paramref name="service"/> as the world's <typeparamref name="T"/> in place of the
+    /// one installed before: how hosts and tests put in the outside services (saves, analytics,
+    /// ads, content delivery) and swap them for stand-ins. A service someone claimed is not
+    /// swapped: that throws <see cref="ServiceClaimedException"/>.
+    /// </summary>
+    public void InstallService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (_services.TryGetValue(typeof(T), out var held) && held.claimant is not null)
+            throw new ServiceClaimedException(typeof(T), Holder(held), Describe(service));
+        _services[typeof(T)] = (service, null);
+    }
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s.service : null;
+
+    /// <summary>The world's <typeparamref name="T"/>, made and installed on first use.</summary>
     public T GetOrAddService<T>(Func<T> make) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s.service;
         var n = make();
-        _services[typeof(T)] = n;
+        _services[typeof(T)] = (n, null);
         return n;
     }
+
+    private static string Holder((object service, object? claimant) held) =>
+        held.claimant is null ? $"the installed {Describe(held.service)}" : Describe(held.claimant);
+
+    /// <summary>A claimant as a person finds it: a component by its type, object path and scene.</summary>
+    public static string Describe(object claimant) => claimant switch
+    {
+        Component { gameObject: { } o } c => $"{c.GetType().Name} on {o.Path}" + (o.scene is { } sc ? $" in {sc.Path}" : ""),
+        _ => claimant.GetType().Name,
+    };
 
     // ---- systems ----
     public void AddSystem(IFrameSystem s)
@@ -218,6 +269,15 @@ public sealed class World : IDisposable
         if (RethrowErrors) throw new HookException(where, e);
         Log.Error($"{(where is null ? "engine" : where.ToString())}: {e}");
     }
+}
+
+/// <summary>A claim of a service that another already holds.</summary>
+public sealed class ServiceClaimedException(Type service, string holder, string claimant)
+    : InvalidOperationException($"{service.Name} is already claimed by {holder}; {claimant} cannot claim it too (release it first)")
+{
+    public Type Service { get; } = service;
+    public string Holder { get; } = holder;
+    public string Claimant { get; } = claimant;
 }
 
 /// <summary>A fault inside a component's hook, rethrown when <see cref="World.RethrowErrors"/> is on.</summary>

@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         var p = world.GetService<PhysicsWorld>();
         if (p is not null) return p;
         p = new PhysicsWorld(world);
-        world.SetService(p);
+        world.ClaimService(p);
         world.AddSystem(p);
         world.ShuttingDown += p.Dispose;
         return p;

@@ -13,12 +13,12 @@ public sealed class RecordingServices
     public static RecordingServices Install(World world)
     {
         var r = new RecordingServices();
-        world.SetService<IAnalytics>(r.Analytics);
-        world.SetService<IAds>(r.Ads);
-        world.SetService<IHaptics>(r.Haptics);
-        world.SetService<INetworkReachability>(r.Network);
-        world.SetService<IContentDelivery>(r.ContentDelivery);
-        world.SetService<IPrefsStore>(r.Prefs);
+        world.InstallService<IAnalytics>(r.Analytics);
+        world.InstallService<IAds>(r.Ads);
+        world.InstallService<IHaptics>(r.Haptics);
+        world.InstallService<INetworkReachability>(r.Network);
+        world.InstallService<IContentDelivery>(r.ContentDelivery);
+        world.InstallService<IPrefsStore>(r.Prefs);
         return r;
     }
 }

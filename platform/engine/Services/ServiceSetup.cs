@@ -55,12 +55,12 @@ public static class ServiceSetup
             Network = reach,
             ContentDelivery = delivery,
         };
-        world.SetService<IPrefsStore>(installed.Prefs);
-        world.SetService<IAnalytics>(installed.Analytics);
-        world.SetService<IAds>(installed.Ads);
-        world.SetService<IHaptics>(NullHaptics.Instance);
-        world.SetService<INetworkReachability>(reach);
-        world.SetService<IContentDelivery>(delivery);
+        world.InstallService<IPrefsStore>(installed.Prefs);
+        world.InstallService<IAnalytics>(installed.Analytics);
+        world.InstallService<IAds>(installed.Ads);
+        world.InstallService<IHaptics>(NullHaptics.Instance);
+        world.InstallService<INetworkReachability>(reach);
+        world.InstallService<IContentDelivery>(delivery);
         return installed;
     }
 }

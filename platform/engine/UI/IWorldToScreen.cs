@@ -4,7 +4,7 @@ namespace Quiver.Engine.UI;
 
 /// <summary>
 /// A projection of the world onto the screen, for canvases placed in the world. The main
-/// camera's is used unless another is registered with <c>world.SetService&lt;IWorldToScreen&gt;</c>.
+/// camera's is used unless another is installed with <c>world.InstallService&lt;IWorldToScreen&gt;</c>.
 /// </summary>
 public interface IWorldToScreen
 {

@@ -56,7 +56,7 @@ public sealed class UiSystem : IFrameSystem
         var s = world.GetService<UiSystem>();
         if (s is not null) return s;
         s = new UiSystem(world);
-        world.SetService(s);
+        world.ClaimService(s);
         world.AddSystem(s);
         world.AddSystem(new LateLayout(s));
         return s;

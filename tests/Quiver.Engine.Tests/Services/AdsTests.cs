@@ -6,7 +6,7 @@ public class AdsTests
     {
         var host = new HeadlessHost(frameTime: 0.1f);
         var ads = new PlaceholderAds();
-        host.World.SetService<IAds>(ads);
+        host.World.InstallService<IAds>(ads);
         return (host, ads);
     }
 

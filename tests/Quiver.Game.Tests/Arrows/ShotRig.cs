@@ -106,7 +106,7 @@ internal sealed class ShotRig : IDisposable
         levelEndEvent = board.Asset<Signal>("levelEndEvent");
         RecordingServices.Install(world);
         analytics = new JournalAnalytics(log);
-        world.SetService<IAnalytics>(analytics);
+        world.InstallService<IAnalytics>(analytics);
         SoundLibrary.Install(world, SoundJournal.Library());
 
         var managers = SceneObject.CreateDetached("Managers");

@@ -31,7 +31,7 @@ internal sealed class MainSceneRig : IDisposable
         content = ContentLibrary.Install(world, root);
         // the synthesised library is not what these tests are about
         SoundLibrary.Install(world, new MemorySoundLibrary());
-        world.SetService<IPrefsStore>(new FilePrefsStore(this.dataDir));
+        world.InstallService<IPrefsStore>(new FilePrefsStore(this.dataDir));
         var remote = Path.Combine(root, "remote");
         services = ServiceSetup.Install(world, new ServiceSettings
         {

@@ -31,7 +31,7 @@ public sealed class DamagedSaveTests : IDisposable
     private void WriteGoodSaves(string playerData = PlayedSave)
     {
         using var host = new HeadlessHost();
-        host.World.SetService<IPrefsStore>(new FilePrefsStore(_dir));
+        host.World.InstallService<IPrefsStore>(new FilePrefsStore(_dir));
         Prefs.SetInt(DataManager.GameVersionSaveKey, DataManager.DataVersion);
         Prefs.SetString(DataManager.PlayerDataSaveKey, playerData);
         Prefs.SetString(DataManager.CheckSaveKey, DataManager.Check(playerData));
@@ -118,7 +118,7 @@ public sealed class DamagedSaveTests : IDisposable
 
         using (var host = new HeadlessHost())
         {
-            host.World.SetService<IPrefsStore>(new FilePrefsStore(_dir));
+            host.World.InstallService<IPrefsStore>(new FilePrefsStore(_dir));
             var b = new TestBoard();
             b.dataManager.Init();
             AssertPlayedProgress(b);
@@ -132,7 +132,7 @@ public sealed class DamagedSaveTests : IDisposable
         using (var host = new HeadlessHost())
         {
             var store = new FilePrefsStore(_dir);
-            host.World.SetService<IPrefsStore>(store);
+            host.World.InstallService<IPrefsStore>(store);
             Assert.Equal(PrefsSource.Main, store.LoadedFrom);
             var b = new TestBoard();
             b.dataManager.Init();
@@ -149,7 +149,7 @@ public sealed class DamagedSaveTests : IDisposable
         File.WriteAllBytes(BackupFile, Damage("the current mission moved past the missions reached", File.ReadAllBytes(BackupFile)));
 
         using var host = new HeadlessHost();
-        host.World.SetService<IPrefsStore>(new FilePrefsStore(_dir));
+        host.World.InstallService<IPrefsStore>(new FilePrefsStore(_dir));
         var b = new TestBoard();
         b.dataManager.Init();
         Assert.Equal(0, b.money.Value);
@@ -170,7 +170,7 @@ public sealed class DamagedSaveTests : IDisposable
         File.Delete(BackupFile);
 
         using var host = new HeadlessHost();
-        host.World.SetService<IPrefsStore>(new FilePrefsStore(_dir));
+        host.World.InstallService<IPrefsStore>(new FilePrefsStore(_dir));
         var b = new TestBoard();
         b.dataManager.Init();
         Assert.Equal(1950, b.money.Value);
@@ -201,7 +201,7 @@ public sealed class DamagedSaveTests : IDisposable
         var blocked = Path.Combine(_dir, "not-a-folder");
         File.WriteAllText(blocked, "a file where the data folder should be");
         using var host = new HeadlessHost();
-        host.World.SetService<IPrefsStore>(new FilePrefsStore(blocked));
+        host.World.InstallService<IPrefsStore>(new FilePrefsStore(blocked));
         var lines = new List<string>();
         Action<LogLevel, string> sink = (_, m) => { if (m.Contains(DataManager.SaveFailedText, StringComparison.Ordinal)) lines.Add(m); };
         Log.AddSink(sink);

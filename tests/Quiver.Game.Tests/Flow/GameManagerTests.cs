@@ -45,7 +45,7 @@ public class GameManagerTests
             levelRestartEvent = shipped.Asset<Signal>("levelRestartEvent");
             levelCompletedEvent = shipped.Asset<Signal>("levelCompletedEvent");
             host.World.RethrowErrors = true;
-            host.World.SetService<IAnalytics>(analytics);
+            host.World.InstallService<IAnalytics>(analytics);
             var library = new MemorySoundLibrary();
             foreach (var n in new[] { "music", "mission_start" })
                 library.Add(n, new SoundItem { items = { new SoundVariant { loop = n == "music", synth = new SynthPatch { duration = 0.1f, layers = { new SynthLayer() } } } } });

@@ -36,7 +36,7 @@ internal sealed class MissionRig : IDisposable
         content = ContentLibrary.Install(world, root);
         content.AddSceneRoot("hitsfixtures", ShotRig.FixturesFolder(root));
         SoundLibrary.Install(world, new MemorySoundLibrary());
-        world.SetService<IPrefsStore>(new FilePrefsStore(dataDir));
+        world.InstallService<IPrefsStore>(new FilePrefsStore(dataDir));
         ServiceSetup.Install(world, new ServiceSettings { dataDir = dataDir });
 
         // the first mission of the catalogue is the test level, with challenges the level's own counts decide
