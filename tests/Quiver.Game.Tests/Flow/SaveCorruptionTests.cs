@@ -22,7 +22,7 @@ public sealed class SaveCorruptionTests(ITestOutputHelper output)
     private static void WriteGoodSaves(string dir)
     {
         using var host = new HeadlessHost();
-        host.World.SetService<IPrefsStore>(new FilePrefsStore(dir));
+        host.World.InstallService<IPrefsStore>(new FilePrefsStore(dir));
         Prefs.SetFloat("music_volume", 0.8f);
         var b = new TestBoard();
         Prefs.SetInt("game_version", 4);
@@ -63,7 +63,7 @@ public sealed class SaveCorruptionTests(ITestOutputHelper output)
                 try
                 {
                     using var host = new HeadlessHost();
-                    host.World.SetService<IPrefsStore>(new FilePrefsStore(dir));
+                    host.World.InstallService<IPrefsStore>(new FilePrefsStore(dir));
                     var b = new TestBoard();
                     b.dataManager.Init();
                     if (SaveFormat.Write(b.dataManager.ToPlayerData()) == PlayedSave) kept++;
