@@ -37,7 +37,7 @@ public static class CrowdScene
             double yaw = Math.Atan2(-x, -z) * 180 / Math.PI;
             double fall = i < fallers ? 0.2 + 0.6 * i / Math.Max(1, fallers - 1) : -1;
             sb.Append($"{{\"name\":\"Soldier{i:000}\",\"tag\":\"Target\",\"layer\":\"Enemy\",\"position\":[{F(x)},0,{F(z)}],\"rotation\":[0,{F(yaw)},0],\"components\":[");
-            sb.Append("{\"type\":\"HumanoidBody\",\"fields\":{\"boneTag\":\"Target\",\"boneLayer\":10,\"animatorController\":\"soldier\"}},");
+            sb.Append("{\"type\":\"HumanoidBody\",\"fields\":{\"boneTag\":\"Target\",\"boneLayer\":10,\"animatorController\":{\"asset\":\"soldierAnimator\"}}},");
             sb.Append($"{{\"type\":\"NavMeshAgent\",\"fields\":{{\"speed\":{F(1.5 + rnd.NextDouble() * 1.5)},\"angularSpeed\":240}}}},");
             sb.Append($"{{\"type\":\"CrowdLoadProbe\",\"fields\":{{\"target\":{{\"ref\":\"Crowd/Player\"}},\"patrolRadius\":{F(4 + rnd.NextDouble() * 4)},\"waitSeconds\":{F(0.5 + rnd.NextDouble())},\"fallAfter\":{F(fall)}}}}}");
             sb.Append("]}");

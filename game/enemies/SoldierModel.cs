@@ -21,6 +21,8 @@ public sealed class SoldierModel : Component
     /// <summary>The layer of the hit zones.</summary>
     public string boneLayer = "HitZone";
     public bool withRifle = true;
+    /// <summary>The animator controller of the soldier's body (a data asset of the content).</summary>
+    public AnimatorController? animator;
     /// <summary>Bones that take hits differently; every other bone takes a shot as dealt and is no head.</summary>
     public List<BoneHitZone> hitZones = new() { new BoneHitZone { bone = HumanBone.Head, isHead = true } };
     /// <summary>What the bones' colliders are made of.</summary>
@@ -66,7 +68,7 @@ public sealed class SoldierModel : Component
             bonePrefix = bonePrefix,
             boneTag = TargetTag,
             boneLayer = layer,
-            animatorController = "soldier",
+            animator = animator,
         }, World);
         _rig = body.GetComponent<HumanoidRig>()!;
         // zones and surfaces go on before the bones come alive, so no shot finds a bare bone

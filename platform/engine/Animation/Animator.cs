@@ -15,9 +15,8 @@ public readonly record struct AnimatorCall(AnimatorCallKind Kind, string Name, f
 /// </summary>
 public sealed class Animator : Component
 {
-    /// <summary>The controller to play; when empty, <see cref="controllerName"/> names a built-in one.</summary>
+    /// <summary>The controller to play: a data asset of the content, or one built in code.</summary>
     public AnimatorController? controller;
-    public string controllerName = "";
     public float speed = 1f;
 
     private HumanoidRig? _rig;
@@ -28,7 +27,6 @@ public sealed class Animator : Component
     private readonly CallRecord _calls = new(256);
     private readonly Quaternion[] _result = new Quaternion[HumanBones.Count];
     private bool _ready;
-    private bool _warned;
 
     private sealed class LayerRun
     {
@@ -72,16 +70,9 @@ public sealed class Animator : Component
     private bool EnsureReady()
     {
         if (_ready) return _layers.Length > 0;
-        var c = controller ?? (controllerName.Length > 0 ? HumanoidAnimations.Get(controllerName) : null);
-        if (c is null)
-        {
-            if (!_warned && controllerName.Length > 0)
-                Log.Warning($"{gameObject.Path}: no animator controller called \"{controllerName}\"; known ones are {string.Join(", ", HumanoidAnimations.Names)}");
-            _warned = true;
-            return false;
-        }
+        var c = controller;
+        if (c is null) return false;
         _ready = true;
-        controller = c;
         foreach (var p in c.parameters) AddParameter(p.name, p.type, p.defaultValue);
         _layers = new LayerRun[c.layers.Count];
         for (int i = 0; i < _layers.Length; i++)

@@ -2,15 +2,15 @@ namespace Quiver.Engine;
 
 /// <summary>
 /// Content's way to a humanoid: when it comes alive it builds the rig's bones under its object
-/// (unless the object already has a rig) and, if named, the built-in animator that moves them.
+/// (unless the object already has a rig) and, if given, an animator playing the controller that moves them.
 /// </summary>
 public sealed class HumanoidBody : Component
 {
     public string bonePrefix = "";
     public string boneTag = "Untagged";
     public int boneLayer;
-    /// <summary>A built-in animator controller ("soldier", "archer", "hostage"); none when empty.</summary>
-    public string animatorController = "";
+    /// <summary>The animator controller (a data asset of the content) that moves the body; none when null.</summary>
+    public AnimatorController? animatorController;
     /// <summary>Total mass of the body's bones.</summary>
     public float mass = 70f;
 
@@ -28,7 +28,7 @@ public sealed class HumanoidBody : Component
             bonePrefix = bonePrefix,
             boneTag = boneTag,
             boneLayer = boneLayer,
-            animatorController = animatorController,
+            animator = animatorController,
             proportions = new RigProportions { mass = float.IsFinite(mass) && mass > 1f ? mass : 70f },
         });
     }

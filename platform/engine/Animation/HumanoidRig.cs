@@ -12,8 +12,8 @@ public sealed class HumanoidRigOptions
     /// <summary>Tag and layer of every bone (their colliders are the hit zones).</summary>
     public string boneTag = "Untagged";
     public int boneLayer;
-    /// <summary>Built-in animator set to add (e.g. "soldier"); none when empty.</summary>
-    public string animatorController = "";
+    /// <summary>The animator controller an <see cref="Animator"/> added to the root plays; no animator when null.</summary>
+    public AnimatorController? animator;
 }
 
 /// <summary>
@@ -289,8 +289,8 @@ public sealed class HumanoidRig : Component
         root.AddComponent(rig);
         // on a live object the bones were built apart; hanging them under it brings them alive
         if (live) hips.gameObject.Attach(null, root.transform);
-        if (!string.IsNullOrEmpty(options.animatorController) && root.GetComponent<Animator>() is null)
-            root.AddComponent(new Animator { controllerName = options.animatorController });
+        if (options.animator is not null && root.GetComponent<Animator>() is null)
+            root.AddComponent(new Animator { controller = options.animator });
         return rig;
     }
 }

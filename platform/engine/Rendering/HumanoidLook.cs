@@ -4,14 +4,14 @@ namespace Quiver.Engine;
 
 /// <summary>
 /// A character made of primitives on the humanoid rig: when created it builds the rig
-/// under its object (with the named animator set) and puts a renderer on each bone in
+/// under its object (with an animator playing the given controller) and puts a renderer on each bone in
 /// the given colours, so content can place a soldier, a hostage or the archer with one
 /// component.
 /// </summary>
 public sealed class HumanoidLook : Component
 {
-    /// <summary>Built-in animator set: "soldier", "archer", "hostage", or none.</summary>
-    public string animator = "soldier";
+    /// <summary>The animator controller (a data asset of the content) that moves the character; none when null.</summary>
+    public AnimatorController? animator;
     public Color clothColor = Color.Hex("#6b7a3a");
     /// <summary>Trousers; left at clear, a darker shade of the cloth.</summary>
     public Color legColor = Color.Clear;
@@ -28,7 +28,7 @@ public sealed class HumanoidLook : Component
     protected internal override void OnCreated()
     {
         if (Rig is not null) return;
-        var options = new HumanoidRigOptions { name = "Rig", animatorController = animator ?? "", boneTag = boneTag, boneLayer = boneLayer };
+        var options = new HumanoidRigOptions { name = "Rig", animator = animator, boneTag = boneTag, boneLayer = boneLayer };
         var root = HumanoidRig.Build(options, World);
         var rig = root.GetComponent<HumanoidRig>()!;
         Dress(rig, options.proportions);

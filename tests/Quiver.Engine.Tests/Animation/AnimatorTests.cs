@@ -180,24 +180,24 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Every_built_in_controller_is_sound_and_unknown_names_only_warn()
+    public void The_shipped_controllers_load_from_content_sound_and_an_animator_without_one_stands_still()
     {
-        foreach (var name in HumanoidAnimations.Names)
-            Assert.Empty(HumanoidAnimations.Get(name)!.Validate());
-        Assert.Contains(HumanoidAnimations.Archer.layers, l => l.name == "Sneak");
-        Assert.Equal(new[] { "idle", "run", "hold", "release", "show_weapon" }, HumanoidAnimations.Archer.layers[0].states.Select(s => s.name));
+        foreach (var c in new[] { ShippedAnimators.Soldier, ShippedAnimators.Hostage, ShippedAnimators.Archer })
+            Assert.Empty(c.Validate());
+        Assert.Equal(new[] { "soldierAnimator", "hostageAnimator" }, new[] { ShippedAnimators.Soldier.name, ShippedAnimators.Hostage.name });
+        Assert.Equal(new[] { "Base", "Crouch" }, ShippedAnimators.Soldier.layers.Select(l => l.name));
+        Assert.Equal(new[] { "Movement", "idle", "aiming_idle", "shooting", "first_shoot", "look_down", "hit", "dead" },
+            ShippedAnimators.Soldier.layers[0].states.Select(s => s.name));
+        Assert.Equal(new[] { 0f, 1.5f, 4f }, ShippedAnimators.Soldier.layers[0].states[0].blend!.entries.Select(e => e.threshold));
+        Assert.Equal("hands_up", Assert.Single(Assert.Single(ShippedAnimators.Hostage.layers).states).name);
 
         using var h = RigScene.Host();
-        var warnings = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
-        Log.AddSink(Sink);
-        try
-        {
-            var (root, _) = RigScene.Rig("dragon");
-            h.Step(3);
-            Assert.Contains(warnings, w => w.Contains("\"dragon\"") && w.Contains("soldier"));
-            root.GetComponent<Animator>()!.SetTrigger("roar");
-        }
-        finally { Log.RemoveSink(Sink); }
+        var (root, rig) = RigScene.Rig();
+        var anim = root.AddComponent<Animator>();
+        var rest = RigScene.Snapshot(rig);
+        anim.SetTrigger("roar");
+        h.Step(10);
+        Assert.Equal(rest, RigScene.Snapshot(rig));
+        Assert.Equal(0, h.World.ErrorCount);
     }
 }

@@ -48,7 +48,7 @@ public class CrowdSceneTests
         using var h = new HeadlessHost();
         h.World.RethrowErrors = true;
         var o = new SceneObject("Hostage");
-        o.AddComponent(new HumanoidBody { bonePrefix = "Hostage_", boneTag = "Target", animatorController = "hostage" });
+        o.AddComponent(new HumanoidBody { bonePrefix = "Hostage_", boneTag = "Target", animatorController = ShippedAnimators.Hostage });
         var rig = o.GetComponent<HumanoidRig>();
         Assert.NotNull(rig);
         Assert.Equal("Hostage_Head", rig!.GetBone(HumanBone.Head)!.name);

@@ -201,7 +201,7 @@ public class ActiveRagdollTests
         RigScene.Ground();
         var o = new SceneObject("Tank");
         var puppet = o.AddComponent<ActiveRagdoll>();
-        o.AddComponent(new HumanoidBody { animatorController = "soldier" });
+        o.AddComponent(new HumanoidBody { animatorController = ShippedAnimators.Soldier });
         h.StepSeconds(1f);
         var rig = o.GetComponent<HumanoidRig>()!;
         Assert.False(rig.IsKinematic);

@@ -24,7 +24,7 @@ internal static class RigScene
 
     public static (SceneObject root, HumanoidRig rig) Rig(string controller = "", string prefix = "", Vector3? at = null, Quaternion? facing = null)
     {
-        var root = HumanoidRig.Build(new HumanoidRigOptions { name = "Soldier", bonePrefix = prefix, boneTag = "Target", animatorController = controller });
+        var root = HumanoidRig.Build(new HumanoidRigOptions { name = "Soldier", bonePrefix = prefix, boneTag = "Target", animator = ShippedAnimators.Named(controller) });
         root.transform.localPosition = at ?? Vector3.Zero;
         root.transform.localRotation = facing ?? Quaternion.Identity;
         root.Attach();

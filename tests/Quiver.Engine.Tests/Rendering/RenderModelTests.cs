@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quiver.Engine;
+using Quiver.Engine.Tests.Animation;
 
 namespace Quiver.Engine.Tests.Rendering;
 
@@ -202,7 +203,7 @@ public class RenderModelTests
         using var h = NewHost();
         var o = SceneObject.CreateDetached("Hostage");
         var look = o.AddComponent<HumanoidLook>();
-        look.animator = "hostage";
+        look.animator = ShippedAnimators.Hostage;
         look.clothColor = Color.Hex("#f4a261");
         o.AddComponent<Outline>();
         o.Attach();

@@ -162,7 +162,7 @@ internal sealed class ArcherRig : IDisposable
         input = new DefaultInputProvider { eventTrigger = relay };
         root.AddComponent(input);
         animator = root.AddComponent<Animator>();
-        animator.controllerName = "archer";
+        animator.controller = ShippedAnimator.Archer;
         bowManager = new BowManager { pivot = pivot.transform, equipBowEvent = equipBowEvent, currentBowIndex = currentBowIndex, bowModels = bowModels };
         root.AddComponent(bowManager);
         aim = new PlayerAimController
