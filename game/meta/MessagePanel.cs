@@ -13,6 +13,9 @@ public sealed class MessagePanel : Screen
 
     private bool _retryClicked;
 
+    /// <summary>The player went back instead of retrying: the caller gives up the load.</summary>
+    public bool Cancelled { get; private set; }
+
     protected override float FadeTime => FadeSeconds;
 
     protected override void OnCreated()
@@ -33,16 +36,20 @@ public sealed class MessagePanel : Screen
     public override void Show()
     {
         _retryClicked = false;
+        Cancelled = false;
         base.Show();
     }
 
-    /// <summary>Shows the panel and waits until retry is pressed; the caller hides it.</summary>
+    /// <summary>Shows the panel and waits until retry is pressed or the player goes back (<see cref="Cancelled"/>); the caller hides it.</summary>
     public IEnumerator ShowUntilRetry()
     {
         Show();
-        while (!_retryClicked) yield return null;
+        while (!_retryClicked && !Cancelled) yield return null;
     }
 
-    /// <summary>The loading waits on the retry: there is no screen behind it to go back to yet.</summary>
-    public override void Back() { }
+    /// <summary>Back from a download that keeps failing: give it up rather than be held here.</summary>
+    public override void Back()
+    {
+        if (IsShown) Cancelled = true;
+    }
 }

@@ -222,6 +222,13 @@ public sealed class MissionLoader
                 LineInfo.Show(ChapterManager.NoInternetText, 1f);
                 if (messagePanel is null) { done(false); yield break; }
                 yield return messagePanel.ShowUntilRetry();
+                if (messagePanel.Cancelled)
+                {
+                    // the player gave up on it: back to the menu, nothing loaded
+                    messagePanel.Hide();
+                    done(false);
+                    yield break;
+                }
                 var check = Services.Network.Check();
                 yield return check;
                 reachable = check.Result is true;

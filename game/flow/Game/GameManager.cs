@@ -99,7 +99,7 @@ public sealed class GameManager : Component
 
     protected override void OnFrame()
     {
-        // Esc (back) and the pause key pause the game on the desktop, and pausing saves
+        // Esc and the pause key save, as pausing does; going back a screen is the screen navigator's
         var input = World.Input;
         if (input.GetKeyDown(GameKey.Back) || input.GetKeyDown(GameKey.Pause)) dataManager?.SaveToStore();
     }

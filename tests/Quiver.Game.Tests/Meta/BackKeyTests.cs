@@ -138,4 +138,44 @@ public class BackKeyTests
         BackAtTheMenu(rig);
         Assert.Equal("3", rig.Menu.levelText!.text);
     }
+
+    [Fact]
+    public void EscOnTheRetryPanelGivesUpTheDownloadForTheMenuAndTheMissionCanBeTriedAgain()
+    {
+        const string address = "levels/c0m1";
+        using var rig = new FlowRig(3);
+        var mission = rig.catalogue.chapters[0].levels[1];
+        mission.path = address;
+        mission.isDownloadable = true;
+        rig.loader.levels[address] = [1];
+        rig.services.ContentDelivery.Add(address, 5000);
+        rig.services.ContentDelivery.SceneLoad = a => rig.host.World.Scenes.LoadSceneAsync(a);
+        rig.Save(1, (0, 0, true, false, false), (0, 1, false, false, false));
+        rig.Start();
+        rig.menu.ButtonPlay();
+        rig.host.StepSeconds(0.3f);
+        rig.services.ContentDelivery.Complete(address, DownloadStatus.Offline, "connection refused");
+        rig.host.Step(2);
+        var navigator = ScreenNavigator.Of(rig.host.World);
+        Assert.Same(rig.message, navigator.Top);
+
+        rig.host.Key(GameKey.Back, true);
+        rig.host.Step();
+        rig.host.Key(GameKey.Back, false);
+        Assert.True(rig.host.StepUntil(() => rig.menu.IsShown, 60), "the menu did not come back");
+        Assert.False(rig.message.IsShown);
+        Assert.False(rig.loading.IsShown);
+        Assert.False(rig.LevelLoaded);
+        Assert.False(rig.chapters.IsBusy);
+        Assert.Same(rig.menu, navigator.Top);
+        Assert.DoesNotContain(rig.services.ContentDelivery.Calls, c => c.StartsWith("load:"));
+
+        // given up is not refused for good: once the wait after a failure is out, play fetches it again
+        rig.host.StepSeconds(120f);
+        rig.menu.ButtonPlay();
+        rig.host.StepSeconds(0.3f);
+        Assert.Equal(2, rig.services.ContentDelivery.Calls.Count(c => c.StartsWith("download:")));
+        rig.services.ContentDelivery.Complete(address, DownloadStatus.Succeeded);
+        rig.StepUntilLobby();
+    }
 }
