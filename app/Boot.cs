@@ -76,19 +76,10 @@ public sealed class Boot
     private static DownloadCatalogue? LoadCatalogue(string path)
     {
         if (!File.Exists(path)) return null;
-        try
-        {
-            var cat = System.Text.Json.JsonSerializer.Deserialize<DownloadCatalogue>(File.ReadAllText(path),
-                new System.Text.Json.JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip });
-            if (cat is null) return null;
-            foreach (var fault in cat.Index(path)) Log.Error($"download catalogue: {fault}");
-            return cat;
-        }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
-        {
-            Log.Error($"download catalogue {path} cannot be read: {e.Message}");
-            return null;
-        }
+        // one reader for the game and its tools: damaged text, bad JSON and bad entries are named, good entries kept
+        var cat = DownloadCatalogue.FromFile(path, out var problems);
+        foreach (var fault in problems) Log.Error($"download catalogue: {fault}");
+        return cat;
     }
 
     private static void InstallOverlays(DesktopHost host)

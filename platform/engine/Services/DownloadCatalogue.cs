@@ -59,14 +59,22 @@ public sealed class DownloadCatalogue
 
     public static DownloadCatalogue FromFile(string path, out List<string> problems)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems = new() { $"{path}: cannot be read ({e.Message})" };
             return new DownloadCatalogue();
         }
-        return Parse(text, path, out problems);
+        // a bad byte would otherwise become U+FFFD inside an address or a hash
+        var text = Utf8Text.WithoutBom(bytes);
+        int bad = Utf8Text.FirstBadByte(text.Span);
+        if (bad >= 0)
+        {
+            problems = new() { $"{path} (line {Utf8Text.LineOf(text.Span, bad)}): not UTF-8 text: byte {bad} cannot be read" };
+            return new DownloadCatalogue();
+        }
+        return Parse(System.Text.Encoding.UTF8.GetString(text.Span), path, out problems);
     }
 
     /// <summary>Builds the catalogue from entries given in code (tests, tools).</summary>
