@@ -3,13 +3,14 @@ using System.Numerics;
 namespace Quiver.Engine;
 
 /// <summary>
-/// One noise stage on a virtual camera (a shake while it is added). Smooth value noise,
-/// the same for the same time, so it draws nothing from the world's random source.
+/// One noise stage on a virtual camera (a shake while it is added). Smooth value noise over
+/// a lattice seeded once, on its first frame, from the world's random source: the same seed
+/// gives the same shakes.
 /// </summary>
 public sealed class CameraNoise
 {
-    private static int _nextSeed = 17;
-    private readonly int _seed = Interlocked.Add(ref _nextSeed, 101);
+    private int _seed;
+    private bool _seeded;
     private double _phase;
 
     public NoiseProfile? profile;
@@ -28,8 +29,13 @@ public sealed class CameraNoise
     /// <summary>Euler degrees (pitch, yaw, roll).</summary>
     public Vector3 RotationOffset { get; private set; }
 
-    internal void Advance(float dt)
+    internal void Advance(float dt, RandomSource random)
     {
+        if (!_seeded)
+        {
+            _seed = random.StreamSeed();
+            _seeded = true;
+        }
         var p = profile ?? NoiseProfile.Handheld;
         _phase += dt * MathF.Max(0f, p.frequency * frequencyGain);
         float t = (float)_phase;

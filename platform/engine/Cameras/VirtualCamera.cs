@@ -138,13 +138,13 @@ public sealed class VirtualCamera : Component
             _baseNoise.profile = noise;
             _baseNoise.amplitudeGain = noiseAmplitude;
             _baseNoise.frequencyGain = noiseFrequency;
-            _baseNoise.Advance(dt);
+            _baseNoise.Advance(dt, World.Random);
             np += _baseNoise.PositionOffset;
             nr += _baseNoise.RotationOffset;
         }
         for (int i = 0; i < _noises.Count; i++)
         {
-            _noises[i].Advance(dt);
+            _noises[i].Advance(dt, World.Random);
             np += _noises[i].PositionOffset;
             nr += _noises[i].RotationOffset;
         }

@@ -9,6 +9,7 @@ namespace Quiver.Engine;
 public sealed class RandomSource
 {
     private Random _r;
+    private int _streams;
 
     public RandomSource(int? seed = null)
     {
@@ -17,7 +18,23 @@ public sealed class RandomSource
     }
 
     public int Seed { get; private set; }
-    public void Reseed(int seed) { Seed = seed; _r = new Random(seed); }
+    public void Reseed(int seed) { Seed = seed; _r = new Random(seed); _streams = 0; }
+
+    /// <summary>
+    /// The seed of a stream of its own (a camera's noise): the n-th asked for is fixed by the
+    /// world's seed, and it takes no draw from the main sequence, so adding one changes no
+    /// other random draw of the run.
+    /// </summary>
+    public int StreamSeed()
+    {
+        unchecked
+        {
+            uint h = (uint)Seed * 2654435761u ^ (uint)++_streams * 2246822519u;
+            h = (h ^ (h >> 15)) * 2246822519u;
+            h = (h ^ (h >> 13)) * 3266489917u;
+            return (int)(h ^ (h >> 16));
+        }
+    }
 
     /// <summary>[0, 1].</summary>
     public float Value => (float)_r.NextDouble();
