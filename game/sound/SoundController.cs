@@ -56,6 +56,26 @@ public sealed class SoundController : Component
         _volumeTarget = 0f;
     }
 
+    /// <summary>Fading out after a stop, or stopped before it could start.</summary>
+    public bool IsStopping => IsLoading ? CancelledWhileLoading : _isRun && _volumeTarget <= 0f;
+
+    /// <summary>
+    /// Takes back a stop: a fading sound returns to its full volume, one still loading will
+    /// start after all. False when nothing can be taken back (killed, or already finished).
+    /// </summary>
+    public bool Resume()
+    {
+        if (IsLoading)
+        {
+            if (_killedWhileLoading) return false;
+            _stoppedWhileLoading = false;
+            return true;
+        }
+        if (!_isRun || source is null || source.volume <= 0f) return false;
+        _volumeTarget = _volumeValue;
+        return true;
+    }
+
     /// <summary>Silences at once; the sound finishes on the next frame.</summary>
     public void Kill()
     {

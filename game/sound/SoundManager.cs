@@ -56,7 +56,10 @@ public static class SoundManager
         if (string.IsNullOrEmpty(key)) return;
         var s = Current;
         // a second request in the same frame would otherwise start the same piece twice
-        if (Find(s.activeSounds, key) is not null || Find(s.loadingSounds, key) is not null) return;
+        if (FindPlaying(s.activeSounds, key) is not null || FindPlaying(s.loadingSounds, key) is not null) return;
+        // one that is stopping is asked for again: it plays on rather than fading to nothing
+        foreach (var c in s.activeSounds) if (c && c.key == key && c.Resume()) return;
+        foreach (var c in s.loadingSounds) if (c && c.key == key && c.Resume()) return;
         Play(key);
     }
 
@@ -75,6 +78,12 @@ public static class SoundManager
         if (string.IsNullOrEmpty(key)) return null;
         var s = Current;
         return Find(s.activeSounds, key) ?? Find(s.loadingSounds, key);
+    }
+
+    private static SoundController? FindPlaying(List<SoundController> list, string key)
+    {
+        foreach (var c in list) if (c && c.key == key && !c.IsStopping) return c;
+        return null;
     }
 
     private static SoundController? Find(List<SoundController> list, string key)

@@ -138,6 +138,24 @@ public class SoundManagerTests
         Assert.DoesNotContain(AudioMixer.Of(host.World).History, h => h.what == "play");
     }
 
+    [Theory]
+    [InlineData(false)] // stopped while fading out
+    [InlineData(true)]  // stopped while still loading
+    public void Music_asked_for_again_after_a_stop_plays_on(bool whileLoading)
+    {
+        using var host = Host(out _);
+        SoundManager.PlayMusic("music");
+        if (!whileLoading) { Settle(host); host.Step(); }
+        SoundManager.StopSound("music");
+        if (!whileLoading) host.StepSeconds(0.3f);
+        SoundManager.PlayMusic("music");
+        Settle(host);
+        host.StepSeconds(2f);
+        Assert.Equal(1, Playing("music"));
+        var music = SoundManager.GetSound("music")!;
+        Assert.Equal(music.FullVolume, music.source!.volume, 3);
+    }
+
     [Fact]
     public void A_stop_reaches_only_sounds_of_that_name()
     {
