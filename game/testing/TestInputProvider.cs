@@ -179,6 +179,20 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
 
     private void OnLevelCompleted()
     {
+        // the mission's rules hear of the cleared level too, and a bonus mission short of its goal
+        // fails it then with the death panel: whether this was a win is known once they have run
+        if (DeadPanel.Instance is null) TakeWin();
+        else Delay.Call(0f, TakeWin, this);
+    }
+
+    private void TakeWin()
+    {
+        if (DeadPanel.Instance is { IsShown: true })
+        {
+            // a failed attempt never replaces the recording of a win, nor clicks on through menus
+            _data.Clear();
+            return;
+        }
         if (isRecord)
         {
             var name = CurrentSceneName();

@@ -79,6 +79,34 @@ public class TestInputProviderTests
         Assert.Empty(rig.provider.Data);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABonusAttemptThatMissesItsGoalIsNotTakenForAWin(bool record)
+    {
+        using var rig = new InputRig(record);
+        var won = new[] { S(9, 9, 9, true) };
+        rig.config.levelData.Add(new LevelInputData { sceneName = InputRig.SceneName, recordData = [.. won] });
+        var stored = new List<string>();
+        rig.provider.Recorded += stored.Add;
+        var deadObj = SceneObject.CreateDetached("DeadPanel");
+        deadObj.AddComponent<Quiver.Engine.UI.Canvas>();
+        var dead = deadObj.AddComponent<Quiver.Game.Meta.DeadPanel>();
+        dead.canvasGroup = deadObj.AddComponent<Quiver.Engine.UI.CanvasGroup>();
+        deadObj.Attach();
+        // the bonus rules hear of the cleared level after the recorder, and find the goal missed
+        rig.levelCompleteEvent.Register(() => dead.Show("Ambush Failed!"));
+
+        rig.StartMission();
+        Play(rig, Gesture);
+        rig.levelCompleteEvent.Raise();
+        rig.host.Step(3);
+
+        Assert.Empty(stored);
+        Assert.Equal(won, rig.config.Find(InputRig.SceneName)!.recordData);
+        Assert.False(rig.provider.IsRunningMenus);
+    }
+
     [Fact]
     public void AReplayReportsTheRecordingFrameByFrameAsTheArcherSawItLive()
     {
