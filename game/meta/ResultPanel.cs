@@ -54,6 +54,9 @@ public sealed class ResultPanel : Screen
         if (reward > 0 && money is not null)
         {
             money.Add(reward);
+            // saved as it is paid: the completion's save came before it, and a crash before the
+            // next pause would keep the mission's unlock but lose its money
+            dataManager?.SaveToStore();
             SoundManager.PlaySoundEffect("level_bonus");
         }
         Show();

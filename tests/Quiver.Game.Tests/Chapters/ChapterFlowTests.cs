@@ -172,6 +172,24 @@ public class ChapterFlowTests
     }
 
     [Fact]
+    public void TheMissionsRewardIsOnDiskAsSoonAsItIsPaid()
+    {
+        using var rig = new FlowRig(2);
+        rig.Save(0, (0, 0, false, false, false));
+        rig.Start();
+        rig.StepUntilLobby();
+        rig.TapToPlay();
+        rig.WinLevel();
+        int flushes = rig.services.Prefs.SaveCount;
+        Assert.True(rig.host.StepUntil(() => rig.result.IsShown, 120));
+
+        // nothing else saves before a pause or the exit: a crash now must not lose the reward
+        Assert.Equal(10 + 100, rig.board.money.Value);
+        Assert.Contains("\"money\":110", rig.SavedText);
+        Assert.True(rig.services.Prefs.SaveCount > flushes);
+    }
+
+    [Fact]
     public void WithAnUpgradeOnOfferContinueOpensTheUpgradePageAndItsCloseTheMenu()
     {
         using var rig = new FlowRig(3);
