@@ -49,6 +49,8 @@ public static class BenchCommand
 
         // first calls compile and first allocations warm caches; neither is the frame's own cost
         host.Step(WarmupFrames);
+        // figures of a scene that never loaded would measure an empty world
+        if (boot.LoadError is not null) { Console.Error.WriteLine($"quiver: {boot.LoadError}"); return QuiverCommandLine.BadInput; }
         var meter = new FrameMeter(host.World);
         for (int i = 0; i < o.Frames; i++) meter.Measure(() => host.Step());
         var result = Report(meter.Figures(), meter.Frames);
@@ -75,6 +77,7 @@ public static class BenchCommand
         long limit = (long)(missions * (PlaytestBot.MissionTimeLimit + 4 * PlaytestBot.ScreenTimeLimit) / host.FrameTime) + 10 * WarmupFrames;
         var meter = new FrameMeter(world);
         while (!world.QuitRequested && meter.Frames < limit) meter.Measure(() => host.Step());
+        if (boot.LoadError is not null) { Console.Error.WriteLine($"quiver: {boot.LoadError}"); return QuiverCommandLine.BadInput; }
 
         var result = Report(meter.Figures(), meter.Frames);
         result.InsertRange(0, [("mode", "play"), ("missions", missions), ("won", bot.Won), ("seed", o.Seed)]);

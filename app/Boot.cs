@@ -6,12 +6,15 @@ namespace Quiver.App;
 /// <summary>Wires a fresh world: content, saves, services, the first scene, and the run's extras.</summary>
 public sealed class Boot
 {
+    /// <summary>Why the run cannot start; set before the first frame.</summary>
     public string? Error { get; private set; }
+    /// <summary>The first scene failed to load after the run started (a fault only building it finds).</summary>
+    public string? LoadError { get; private set; }
     public ContentLibrary? Content { get; private set; }
     private Func<int> _outcome = () => QuiverCommandLine.Ok;
 
     /// <summary>Exit code once the run has ended (the bot reports a failed mission as 1).</summary>
-    public int Outcome() => _outcome();
+    public int Outcome() => LoadError is not null ? QuiverCommandLine.BadInput : _outcome();
 
     public static Boot Start(IHost host, PlayOptions o)
     {
@@ -35,12 +38,25 @@ public sealed class Boot
         if (scene is null) { boot.Error = $"scene not found: {o.Scene}"; return boot; }
         if (!boot.Content.Exists(scene))
         {
-            if (o.Scene is not null) { boot.Error = $"scene not found: {o.Scene}"; return boot; }
-            Log.Warning($"no {PlayCommand.MainScene} in {contentRoot}: nothing to show");
+            boot.Error = o.Scene is not null ? $"scene not found: {o.Scene}" : $"no {PlayCommand.MainScene} in {contentRoot}: the game has nothing to open";
+            return boot;
+        }
+        // a scene that cannot load is bad content: say so before the run, not a log line in a run that goes on
+        var shown = o.Scene ?? Path.Combine(contentRoot, PlayCommand.MainScene);
+        var faults = boot.Content.CheckScene(scene);
+        if (faults.Count > 0)
+        {
+            boot.Error = $"{shown} cannot load, {faults.Count} fault{(faults.Count == 1 ? "" : "s")}:\n{ContentFault.Describe(faults)}";
             return boot;
         }
         var op = world.Scenes.LoadSceneAsync(scene);
-        if (op.Failed) { boot.Error = op.Error; return boot; }
+        if (op.Failed) { boot.Error = $"{shown}: {op.Error}"; return boot; }
+        op.Completed += done =>
+        {
+            if (!done.Failed) return;
+            boot.LoadError = $"{shown} did not load: {done.Error}";
+            world.RequestQuit();
+        };
         if (o.Bot || o.Autoplay) boot._outcome = BotCommand.Install(host, o, boot.Content);
         return boot;
     }

@@ -37,8 +37,15 @@ public static class PlayCommand
             Console.Error.WriteLine("quiver: --screenshot needs the window; the headless run draws nothing");
 
         // SIGINT and SIGTERM end the run after the current frame so the game saves on the way out
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.World.RequestQuit(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.World.RequestQuit(); });
+        string? interrupted = null;
+        void Interrupt(PosixSignalContext c, string name)
+        {
+            c.Cancel = true;
+            Interlocked.CompareExchange(ref interrupted, name, null);
+            host.World.RequestQuit();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Interrupt(c, "SIGINT"));
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Interrupt(c, "SIGTERM"));
 
         int outcome;
         try
@@ -50,6 +57,7 @@ public static class PlayCommand
                 return QuiverCommandLine.BadInput;
             }
             host.Run(o.Frames ?? 0);
+            if (boot.LoadError is not null) Console.Error.WriteLine($"quiver: {boot.LoadError}");
             outcome = boot.Outcome();
         }
         finally
@@ -62,6 +70,12 @@ public static class PlayCommand
         {
             Console.Error.WriteLine($"quiver: progress could not be saved to {store.MainPath}: {why}");
             if (outcome == QuiverCommandLine.Ok) outcome = QuiverCommandLine.GameFailed;
+        }
+        else if (Volatile.Read(ref interrupted) is { } signal && outcome != QuiverCommandLine.BadInput)
+        {
+            // stopped on purpose, with everything saved: the run did what it was asked, so it is not a failure
+            Console.Error.WriteLine($"quiver: interrupted by {signal} after {host.World.Clock.FrameCount} frames; progress saved");
+            outcome = QuiverCommandLine.Ok;
         }
         return outcome;
     }

@@ -466,6 +466,14 @@ public sealed partial class ContentLibrary : ISceneLoader
 
     public bool Exists(string path) => TryResolveScene(path, out var full, out _, out _) && File.Exists(full);
 
+    /// <summary>Every fault that would stop the scene at this path from loading, found without building any object.</summary>
+    public List<ContentFault> CheckScene(string path)
+    {
+        var faults = new List<ContentFault>();
+        CompileScene(SceneManager.Normalize(path), faults);
+        return faults;
+    }
+
     /// <summary>Checks and compiles a scene file; null with every fault, including those of the prefabs and assets it uses.</summary>
     internal CompiledDoc? CompileScene(string path, List<ContentFault> faults)
     {
