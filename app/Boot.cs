@@ -16,8 +16,12 @@ public sealed class Boot
     /// <summary>Exit code once the run has ended (the bot reports a failed mission as 1).</summary>
     public int Outcome() => LoadError is not null ? QuiverCommandLine.BadInput : _outcome();
 
+    /// <summary>Makes the game's components and data assets nameable by content, before any file is read.</summary>
+    public static void RegisterGameTypes() => ContentTypes.RegisterAssembly(typeof(Quiver.Game.Flow.GameManager).Assembly);
+
     public static Boot Start(IHost host, PlayOptions o)
     {
+        RegisterGameTypes();
         var boot = new Boot();
         var world = host.World;
         world.MakeCurrent();

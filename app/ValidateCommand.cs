@@ -7,6 +7,7 @@ public static class ValidateCommand
 {
     public static int Run(string? contentDir)
     {
+        Boot.RegisterGameTypes();
         var root = contentDir ?? ContentLibrary.FindContentRoot();
         if (root is null)
         {

@@ -28,6 +28,8 @@ public static class SoundExport
         var root = contentRoot ?? ContentLibrary.FindContentRoot()
             ?? throw new DirectoryNotFoundException("no content folder was found beside the program or above the working directory");
         Directory.CreateDirectory(outDir);
+        // the sound library's entries are the game's own data assets
+        ContentTypes.RegisterAssembly(typeof(SoundExport).Assembly);
         var previous = World.CurrentOrNull;
         var world = new World(seed: 1);
         try

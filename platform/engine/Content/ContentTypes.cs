@@ -13,8 +13,8 @@ public delegate bool ContentConverter(JsonElement json, out object? value, out s
 
 /// <summary>
 /// The types content may name: components and data assets by simple class name, found in
-/// Quiver.Engine, Quiver.Game and any assembly registered here. Also caches the bindable
-/// public fields of each type, so binding does not reflect per value.
+/// Quiver.Engine and the assemblies registered here (the game registers its own at boot).
+/// Also caches the bindable public fields of each type, so binding does not reflect per value.
 /// </summary>
 public static class ContentTypes
 {
@@ -24,7 +24,7 @@ public static class ContentTypes
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, FieldInfo>> Fields = new();
     private static Catalogue? _catalogue;
 
-    /// <summary>Makes the components and data assets of another assembly (tests, tools) nameable.</summary>
+    /// <summary>Makes the components and data assets of another assembly (the game, tests, tools) nameable.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
         lock (Gate)
@@ -168,14 +168,6 @@ public static class ContentTypes
     private static List<Assembly> Assemblies()
     {
         var list = new List<Assembly> { typeof(Component).Assembly };
-        var game = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "Quiver.Game");
-        if (game is null && File.Exists(Path.Combine(AppContext.BaseDirectory, "Quiver.Game.dll")))
-        {
-            // the game's assembly loads lazily; content needs its types before any code touches them
-            try { game = Assembly.Load(new AssemblyName("Quiver.Game")); }
-            catch (Exception e) when (e is IOException or BadImageFormatException) { Log.Warning($"content: cannot load Quiver.Game: {e.Message}"); }
-        }
-        if (game is not null) list.Add(game);
         foreach (var a in Extra) if (!list.Contains(a)) list.Add(a);
         return list;
     }
