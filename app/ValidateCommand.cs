@@ -19,7 +19,9 @@ public static class ValidateCommand
             Console.Error.WriteLine($"quiver: content folder not found: {root}");
             return QuiverCommandLine.BadInput;
         }
-        var faults = ContentValidator.Validate(root);
+        var faults = ContentValidator.Validate(root).ToList();
+        // the names the code plays are checked here: the content has no file that lists them
+        faults.AddRange(Quiver.Game.Sound.SoundNameCheck.Validate(root));
         if (faults.Count == 0)
         {
             Console.WriteLine($"content ok: {Path.GetFullPath(root)}");

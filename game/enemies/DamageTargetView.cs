@@ -17,7 +17,9 @@ public sealed class DamageTargetView : Component
     public float fillDurationPerUnit = 0.1f;
     /// <summary>Real seconds before each fill starts.</summary>
     public float fillDelay = 0.5f;
+    [Required]
     public SharedIntConstant? target;
+    [Required]
     public SharedInt? totalDamageCount;
     public Image? handleImage;
     public Scrollbar? scrollbar;

@@ -10,6 +10,7 @@ namespace Quiver.Game.Enemies;
 /// </summary>
 public sealed class Enemy : Component
 {
+    [Required]
     public SharedIntRef? health;
 
     private LevelStep? _levelStep;

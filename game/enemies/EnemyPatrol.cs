@@ -17,6 +17,7 @@ public sealed class EnemyPatrol : Component
     public float beginDelay;
     /// <summary>Game seconds to wait at each point.</summary>
     public float crossWaitingDuration;
+    [Required]
     public PointContainer? pointContainer;
     public SharedIntRef? health;
     /// <summary>Raised when a patrol that does not loop has visited its last point.</summary>

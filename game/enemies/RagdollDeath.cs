@@ -9,6 +9,7 @@ namespace Quiver.Game.Enemies;
 /// </summary>
 public sealed class RagdollDeath : Component
 {
+    [Required]
     public SharedIntRef? health;
     public string killedLayer = "Killed";
 

@@ -6,7 +6,9 @@ namespace Quiver.Game.Meta;
 /// <summary>One challenge line of the lobby and the result screen: its text and its star.</summary>
 public sealed class ChallengeView : Component
 {
+    [Required]
     public SceneObject? star;
+    [Required]
     public Text? challengeText;
 
     public void SetInfo(bool isCompleted, string description)

@@ -10,7 +10,9 @@ namespace Quiver.Game.Meta;
 /// </summary>
 public sealed class CurrencyView : Component
 {
+    [Required]
     public SharedInt? money;
+    [Required]
     public Text? valueText;
     public Canvas? canvas;
 

@@ -8,7 +8,9 @@ namespace Quiver.Game.Meta;
 /// <summary>The red flash over the screen when the player is hurt.</summary>
 public sealed class DamageEffect : Component
 {
+    [Required]
     public CanvasGroup? damagePanel;
+    [Required]
     public SharedIntRef? playerHealth;
     public Signal? levelEndEvent;
     /// <summary>When set, the flash is watched again for every mission, not only the first.</summary>
@@ -46,8 +48,8 @@ public sealed class DamageEffect : Component
     private void OnHealthChange(ValueChange<int> change)
     {
         if (change.value >= change.previous) return;
-        SoundManager.PlaySoundEffect("headshot");
-        SoundManager.PlaySoundEffect("player_hurt");
+        SoundManager.PlaySoundEffect(SoundNames.Headshot);
+        SoundManager.PlaySoundEffect(SoundNames.PlayerHurt);
         var panel = damagePanel;
         if (panel is null) return;
         Tween.Kill(panel);

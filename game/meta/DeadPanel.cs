@@ -12,6 +12,7 @@ public sealed class DeadPanel : Screen
     public static DeadPanel? Instance => SingleInstance<DeadPanel>.Of(World.CurrentOrNull);
 
     public GameHudManager? gameHUDManager;
+    [Required]
     public Text? infoText;
     public Signal? levelEndEvent;
 
@@ -36,7 +37,7 @@ public sealed class DeadPanel : Screen
         Services.Analytics.LevelFailed(ChapterManager.Instance?.CurrentLevelID ?? 0);
         GameManager.Instance?.isPlaying?.SetValue(false);
         gameHUDManager?.Hide();
-        SoundManager.PlaySoundEffect("mission_fail");
+        SoundManager.PlaySoundEffect(SoundNames.MissionFail);
         SetShown(true);
         (levelEndEvent ?? GlobalBinder.Instance?.levelEndEvent)?.Raise();
         TimeManager.SetConstTimeScale(0f);
@@ -45,7 +46,7 @@ public sealed class DeadPanel : Screen
     public void ButtonRestart()
     {
         GameManager.Instance?.RestartLevel();
-        SoundManager.PlaySoundEffect("ui_click");
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
         Hide();
     }
 
@@ -62,7 +63,7 @@ public sealed class DeadPanel : Screen
     public override void Back()
     {
         if (!IsShown || !MissionExit.CanLeave) return;
-        SoundManager.PlaySoundEffect("ui_click");
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
         Hide();
         MissionExit.ToMainMenu();
     }

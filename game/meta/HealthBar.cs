@@ -8,7 +8,9 @@ namespace Quiver.Game.Meta;
 /// <summary>A target's health over its head: the front bar drops at once, the back bar drains after it.</summary>
 public sealed class HealthBar : Component
 {
+    [Required]
     public SharedIntRef? health;
+    [Required]
     public Image? frontScrollbar;
     public Image? backScrollbar;
 

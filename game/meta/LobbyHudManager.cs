@@ -8,7 +8,9 @@ namespace Quiver.Game.Meta;
 /// <summary>Shown once a mission's level is loaded: its title and challenges, waiting for a tap to start.</summary>
 public sealed class LobbyHudManager : Screen
 {
+    [Required]
     public ChapterConfig? chapterConfig;
+    [Required]
     public VirtualCamera? lobbyCamera;
     public Text? title;
     public ChallengeView? challenge1;
@@ -65,7 +67,7 @@ public sealed class LobbyHudManager : Screen
     public override void Back()
     {
         if (!IsShown || !MissionExit.CanLeave) return;
-        SoundManager.PlaySoundEffect("ui_click");
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
         Hide();
         MissionExit.ToMainMenu();
     }

@@ -11,8 +11,11 @@ namespace Quiver.Game.Meta;
 /// </summary>
 public sealed class MainMenuManager : Screen, IMainMenu
 {
+    [Required]
     public ChapterConfig? chapterConfig;
+    [Required]
     public DataManager? dataManager;
+    [Required]
     public ChapterManager? chapterManager;
     /// <summary>The player; stands in its menu pose while the menu shows.</summary>
     public Component? player;
@@ -23,6 +26,7 @@ public sealed class MainMenuManager : Screen, IMainMenu
     public Button? previousLevelButton;
     public Image? heliIcon;
     public Transform? starsParent;
+    [Required]
     public VirtualCamera? virtualCamera;
     public UpgradePage? upgradePage;
     public SceneObject? upgradeIndicator;
@@ -123,7 +127,7 @@ public sealed class MainMenuManager : Screen, IMainMenu
 
     public void ButtonPlay()
     {
-        SoundManager.PlaySoundEffect("ui_click");
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
         Hide();
         chapterManager?.Play();
     }

@@ -7,7 +7,9 @@ namespace Quiver.Game.Meta;
 /// <summary>A price that reads in one colour when the player can pay it and another when not.</summary>
 public sealed class PriceTagView : Component
 {
+    [Required]
     public SharedInt? money;
+    [Required]
     public Text? valueText;
     public Color activeColor = Color.Hex("#ffd34d");
     public Color passiveColor = Color.Hex("#9a9a9a");

@@ -11,15 +11,19 @@ namespace Quiver.Game.Meta;
 /// </summary>
 public sealed class ResultPanel : Screen
 {
+    [Required]
     public DataManager? dataManager;
+    [Required]
     public ChapterManager? chapterManager;
     public ChapterConfig? chapterConfig;
     public Text? title;
     public ChallengeView? challenge1;
     public ChallengeView? challenge2;
     public ChallengeView? challenge3;
+    [Required]
     public SharedInt? money;
     public SharedIntConstant? levelRewardConst;
+    [Required]
     public Text? rewardText;
 
     public const string TitleText = "MISSION COMPLETED";
@@ -47,7 +51,7 @@ public sealed class ResultPanel : Screen
         challenge1?.SetInfo(levelInfo.isChallenge1Completed);
         challenge2?.SetInfo(levelInfo.isChallenge2Completed, challenge?.challenge1.GetChallengeText() ?? "");
         challenge3?.SetInfo(levelInfo.isChallenge3Completed, challenge?.challenge2.GetChallengeText() ?? "");
-        SoundManager.PlaySoundEffect("mission_complete");
+        SoundManager.PlaySoundEffect(SoundNames.MissionComplete);
         // paid while the money display is hidden, so the menu counts it up
         int reward = levelRewardConst?.Value ?? 0;
         if (rewardText) rewardText!.text = UiFormat.Format(RewardFormat, reward);
@@ -57,7 +61,7 @@ public sealed class ResultPanel : Screen
             // saved as it is paid: the completion's save came before it, and a crash before the
             // next pause would keep the mission's unlock but lose its money
             dataManager?.SaveToStore();
-            SoundManager.PlaySoundEffect("level_bonus");
+            SoundManager.PlaySoundEffect(SoundNames.LevelBonus);
         }
         Show();
     }
@@ -65,7 +69,7 @@ public sealed class ResultPanel : Screen
     public void ButtonContinue()
     {
         if (!IsShown) return;
-        SoundManager.PlaySoundEffect("ui_click");
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
         Hide();
         chapterManager?.UnLoad();
     }
@@ -73,7 +77,7 @@ public sealed class ResultPanel : Screen
     public void ButtonReplay()
     {
         if (!IsShown) return;
-        SoundManager.PlaySoundEffect("ui_click");
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
         Hide();
         chapterManager?.Replay();
     }

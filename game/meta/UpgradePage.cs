@@ -25,7 +25,7 @@ public sealed class UpgradePage : Screen
     public void ButtonClose()
     {
         if (!IsShown) return;
-        SoundManager.PlaySoundEffect("ui_click");
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
         Hide();
         mainMenuManager?.Show();
     }

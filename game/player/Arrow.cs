@@ -20,6 +20,7 @@ public sealed class Arrow : Component
 {
     public SharedBool? isArrowOnAir;
     /// <summary>Units per second.</summary>
+    [Required]
     public SharedFloat? speed;
     /// <summary>Spin around the arrow's long axis, degrees per second.</summary>
     public float rotateSpeed = 720f;
@@ -31,10 +32,12 @@ public sealed class Arrow : Component
     public SharedBool? isBulletTime;
     /// <summary>The arrow's range in units.</summary>
     public SharedFloat? arrowDistance;
+    [Required]
     public ObjectSignal? hitEvent;
     public Signal? throwFinishEvent;
     public Signal? headshotEvent;
     public Signal? piercingShotEvent;
+    [Required]
     public SharedInt? damage;
     public SharedInt? arrowUseCount;
 
@@ -139,7 +142,7 @@ public sealed class Arrow : Component
         // an aim point on the arrow itself gives no direction: it keeps the way it points
         _direction = toAim.Length() > 0.00001f ? Vector3.Normalize(toAim) : SafeForward();
         Face();
-        SoundManager.PlaySoundEffect(BulletTime ? "release_bullettime" : "release_explosive");
+        SoundManager.PlaySoundEffect(BulletTime ? SoundNames.ReleaseBulletTime : SoundNames.ReleaseExplosive);
     }
 
     private Vector3 SafeForward()

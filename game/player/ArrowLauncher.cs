@@ -8,6 +8,7 @@ namespace Quiver.Game.Player;
 /// </summary>
 public sealed class ArrowLauncher : Component
 {
+    [Required]
     public Prefab? arrowTemplate;
     public Transform? target;
     /// <summary>The look of the arrow (kept hidden; each arrow wears a copy).</summary>

@@ -7,7 +7,9 @@ namespace Quiver.Game.Player;
 /// <summary>The arrows left in the mission, as "x3".</summary>
 public sealed class ArrowPanelController : Component
 {
+    [Required]
     public Text? arrowText;
+    [Required]
     public SharedInt? remainingArrowAmount;
 
     public const string Format = "x{0}";

@@ -9,7 +9,9 @@ namespace Quiver.Game.Player;
 /// <summary>The headshot banner: pops in large, settles, stays a second and fades.</summary>
 public sealed class HeadShotManager : Component
 {
+    [Required]
     public CanvasGroup? view;
+    [Required]
     public Signal? headshotEvent;
 
     public const float PopScale = 3f;
@@ -39,6 +41,6 @@ public sealed class HeadShotManager : Component
                 .Append(Tween.To(group, () => group.alpha, a => group.alpha = a, 0f, FadeSeconds))
                 .SetLink(this);
         }
-        SoundManager.PlaySoundEffect("headshot");
+        SoundManager.PlaySoundEffect(SoundNames.Headshot);
     }
 }

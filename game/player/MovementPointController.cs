@@ -11,6 +11,7 @@ namespace Quiver.Game.Player;
 /// </summary>
 public sealed class MovementPointController : Component
 {
+    [Required]
     public PointContainer? pointContainer;
 
     /// <summary>How quickly the runner turns toward where it runs (per second).</summary>

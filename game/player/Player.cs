@@ -28,18 +28,25 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     public SharedBool? isAlive;
     public SharedBool? holding;
     public SharedBool? canAim;
+    [Required]
     public BowManager? bowManager;
     /// <summary>The flying arrow.</summary>
+    [Required]
     public Prefab? arrowTemplate;
+    [Required]
     public ObjectSignal? throwEvent;
+    [Required]
     public IntSignal? levelCreateEvent;
     public Signal? levelCompletedEvent;
     public Signal? restartEvent;
     public Signal? levelEndEvent;
     public Signal? releaseEvent;
     public Signal? throwFinishEvent;
+    [Required]
     public SharedInt? remainingArrowAmount;
+    [Required]
     public VirtualCamera? farCamera;
+    [Required]
     public VirtualCamera? nearCamera;
     public VirtualCamera? hitCamera;
     public Transform? playerUpgradeStandPoint;
@@ -258,7 +265,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
             }
             if (farCamera) farCamera!.enabled = false;
             CreateArrowDummy();
-            SoundManager.PlaySoundEffect("draw");
+            SoundManager.PlaySoundEffect(SoundNames.Draw);
             // the draw always takes its full second, whatever the finger does
             yield return DrawWait;
 

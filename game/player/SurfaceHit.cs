@@ -1,4 +1,5 @@
 using Quiver.Engine;
+using Quiver.Game.Sound;
 
 namespace Quiver.Game.Player;
 
@@ -16,9 +17,9 @@ public static class SurfaceHit
 {
     public static string Sound(SurfaceKind surface) => surface switch
     {
-        SurfaceKind.Ground => "hit_ground",
-        SurfaceKind.Metal => "hit_metal",
-        _ => "hit",
+        SurfaceKind.Ground => SoundNames.HitGround,
+        SurfaceKind.Metal => SoundNames.HitMetal,
+        _ => SoundNames.Hit,
     };
 
     public static HitEffect Effect(SurfaceKind surface) => surface == SurfaceKind.Flesh ? HitEffect.Blood : HitEffect.Dust;

@@ -9,6 +9,7 @@ namespace Quiver.Game.Sound;
 /// </summary>
 public sealed class SoundItem : DataAsset
 {
+    [Required]
     public List<SoundVariant> items = new();
 
     private AudioClip?[] _clips = [];

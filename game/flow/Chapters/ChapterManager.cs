@@ -15,20 +15,25 @@ public sealed class ChapterManager : Component, IChapterManager
     public static ChapterManager? Instance => SingleInstance<ChapterManager>.Of(World.CurrentOrNull);
 
     public SceneObject? homeEnvironment;
+    [Required]
     public ChapterConfig? chapterConfig;
     public UpgradePage? upgradePage;
     public MainMenuManager? mainMenuManager;
     public LobbyHudManager? lobbyManager;
+    [Required]
     public DataManager? dataManager;
     public ChallengeManager? challengeManager;
     public MetricCalculator? metricCalculator;
+    [Required]
     public IntSignal? levelCreateEvent;
     public Signal? levelEndEvent;
     public SharedBool? isPlaying;
     public SharedInt? killCount;
     public SharedFloat? levelCompleteDelay;
+    [Required]
     public SharedInt? currentLevelIndex;
     public SharedInt? arrowCount;
+    [Required]
     public LoadingPanel? loadingPanel;
     public MessagePanel? messagePanel;
     public ResultPanel? resultPanel;

@@ -19,6 +19,7 @@ public sealed class GameManager : Component
 
     public SharedBool? alarm;
     public Signal? restartEvent;
+    [Required]
     public SharedBool? isPlaying;
     /// <summary>Hit effect on targets, placed and emitted by the arrow.</summary>
     public ParticleSystem? blood;
@@ -27,10 +28,12 @@ public sealed class GameManager : Component
     public SharedInt? arrowUseCount;
     public SharedInt? killCount;
     public Signal? levelCompleteEvent;
+    [Required]
     public DataManager? dataManager;
     public IMetricCalculator? metricCalculator;
     public IGameHud? gameHudManager;
     public IMainMenu? mainMenuManager;
+    [Required]
     public IChapterManager? chapterManager;
     public ILoadingPanel? loadingPanel;
     /// <summary>The player's normal parent; the helicopter mission moves the player back under it.</summary>
@@ -60,7 +63,7 @@ public sealed class GameManager : Component
         Present(metricCalculator)?.Init();
         levelCompleteEvent?.Register(this, OnLevelCompleted);
         Services.Analytics.GameplayStarted();
-        SoundManager.PlayMusic("music");
+        SoundManager.PlayMusic(SoundNames.Music);
         if (dataManager is not null && dataManager.levelInfos.Count == 1)
         {
             // the first mission has not been finished yet: straight into it
@@ -77,7 +80,7 @@ public sealed class GameManager : Component
     /// <summary>Starts the loaded mission (the lobby's tap to play).</summary>
     public void Play(LevelInfo levelInfo)
     {
-        SoundManager.PlaySoundEffect("mission_start");
+        SoundManager.PlaySoundEffect(SoundNames.MissionStart);
         isPlaying?.SetValue(true);
         Hud?.Show(levelInfo);
         Chapters?.GoNextPoint();

@@ -8,8 +8,10 @@ namespace Quiver.Game.Flow;
 /// </summary>
 public sealed class Level : Component
 {
+    [Required]
     public StepController? stepController;
     public VirtualCamera? endCamera;
+    [Required]
     public Transform? playerSpawnPoint;
 
     /// <summary>Raised each time a step starts; the rule controllers listen.</summary>

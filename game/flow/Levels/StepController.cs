@@ -5,6 +5,7 @@ namespace Quiver.Game.Flow;
 /// <summary>The steps of a level in play order; begins each in turn and finishes the level after the last.</summary>
 public sealed class StepController : Component
 {
+    [Required]
     public List<LevelStep> paths = new();
 
     private Level? _level;

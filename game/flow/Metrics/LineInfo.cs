@@ -6,8 +6,10 @@ namespace Quiver.Game.Flow;
 public sealed class LineInfo : Component
 {
     /// <summary>The template of one line.</summary>
+    [Required]
     public Prefab? itemTemplate;
     /// <summary>Where lines are placed.</summary>
+    [Required]
     public Transform? parent;
 
     private static LineInfo? Instance => SingleInstance<LineInfo>.Of(World.CurrentOrNull);

@@ -7,7 +7,9 @@ namespace Quiver.Game.Flow;
 /// <summary>One message line: pops in from twice its size, waits, fades out and removes itself.</summary>
 public sealed class LineInfoItem : Component
 {
+    [Required]
     public CanvasGroup? canvasGroup;
+    [Required]
     public Text? messageText;
 
     public const float PopSeconds = 0.2f;

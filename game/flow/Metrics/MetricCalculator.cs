@@ -7,7 +7,9 @@ namespace Quiver.Game.Flow;
 /// <summary>Counts minutes of play into the save and reports each won mission's duration and frame rate.</summary>
 public sealed class MetricCalculator : Component, IMetricCalculator
 {
+    [Required]
     public DataManager? dataManager;
+    [Required]
     public IntSignal? levelCreateEvent;
 
     private float _levelStartFrameCount;

@@ -14,7 +14,7 @@ public sealed class HelicopterLevelController : Component
     public int arrowCount = 10;
     public HelicopterMovement? helicopterMovement;
 
-    public const string HelicopterSound = "Helicopter";
+    public const string HelicopterSound = SoundNames.Helicopter;
 
     private Level? _level;
     private Archer? _player;

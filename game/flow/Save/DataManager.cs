@@ -27,17 +27,23 @@ public sealed class DataManager : DataAsset
     public bool loadFromStore;
     public SharedBool? isUpgradeTutorialSeen;
     public SharedBool? isUpgradePageEnabled;
+    [Required]
     public SharedInt? currentLevelIndex;
+    [Required]
     public SharedInt? money;
+    [Required]
     public SharedInt? currentBowIndex;
     public SharedInt? completedLevelCount;
     public int playTime;
     public List<int> suggestedBows = new();
+    [Required]
     public SharedBowDataList? availableBows;
     public List<LevelInfo> levelInfos = new();
     /// <summary>The bow catalogue, to tell a saved bow index that no bow has (an empty catalogue judges nothing).</summary>
+    [Required]
     public SharedBowModelList? bowModels;
     /// <summary>The chapter catalogue that <see cref="JumpToLevel"/> walks.</summary>
+    [Required]
     public IMissionCatalogue? chapterConfig;
 
     public override void OnLoaded()

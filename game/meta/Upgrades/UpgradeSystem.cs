@@ -15,8 +15,11 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
     /// <summary>The upgrade system created last.</summary>
     public static UpgradeSystem? Instance => SingleInstance<UpgradeSystem>.Of(World.CurrentOrNull);
 
+    [Required]
     public SharedFloat? arrowSpeedFactor;
+    [Required]
     public SharedFloat? focusFactor;
+    [Required]
     public SharedFloat? stabilityFactor;
     public SharedFloatConstant? arrowSpeedLimitWorst;
     public SharedFloatConstant? arrowSpeedLimitBest;
@@ -25,8 +28,11 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
     public SharedFloatConstant? stabilityLimitWorst;
     public SharedFloatConstant? stabilityLimitBest;
     /// <summary>Entry n is the price of going from level n to n + 1; the length is the number of levels for sale.</summary>
+    [Required]
     public SharedIntList? stabilityPriceList;
+    [Required]
     public SharedIntList? arrowSpeedPriceList;
+    [Required]
     public SharedIntList? focusPriceList;
     /// <summary>Entry n is the total stat bonus at level n.</summary>
     public SharedIntList? upgradeIncrementList;
@@ -35,9 +41,13 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
     public SharedInt? damage;
     /// <summary>Set once any upgrade has been affordable; unlocks the upgrade page.</summary>
     public SharedBool? isUpgradePageEnable;
+    [Required]
     public SharedInt? currentBowIndex;
+    [Required]
     public SharedBowModelList? bowModels;
+    [Required]
     public SharedBowDataList? availableBows;
+    [Required]
     public SharedInt? money;
 
     public const string MoneySpentEvent = "Money_Spent:{0}:Upgrade";

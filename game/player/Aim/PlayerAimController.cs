@@ -13,14 +13,18 @@ namespace Quiver.Game.Player;
 /// </summary>
 public sealed class PlayerAimController : Component
 {
+    [Required]
     public SharedBool? isPlaying;
+    [Required]
     public SharedBool? aimMode;
     public SharedBool? isAlive;
     /// <summary>Seconds of steady aim after the draw.</summary>
+    [Required]
     public SharedFloat? focusFactor;
     /// <summary>The crosshair's spread, 0 to 1; scales the drift.</summary>
     public SharedFloat? focusPercent;
     /// <summary>Divides the drift.</summary>
+    [Required]
     public SharedFloat? stabilityFactor;
     public SharedBool? isAimOnTarget;
     /// <summary>Range of the target look-up (the arrow's range).</summary>

@@ -13,9 +13,12 @@ public sealed class BowManager : Component
     public static BowManager? Instance => SingleInstance<BowManager>.Of(World.CurrentOrNull);
 
     /// <summary>Where the bow model sits in the hands.</summary>
+    [Required]
     public Transform? pivot;
     public BowModelSignal? equipBowEvent;
+    [Required]
     public SharedInt? currentBowIndex;
+    [Required]
     public SharedBowModelList? bowModels;
 
     /// <summary>The bow model in the hands now.</summary>

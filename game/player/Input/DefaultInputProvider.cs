@@ -11,6 +11,7 @@ namespace Quiver.Game.Player;
 public sealed class DefaultInputProvider : Component, IInputProvider
 {
     /// <summary>The relay on the element that covers the play area.</summary>
+    [Required]
     public PointerEventRelay? eventTrigger;
 
     public Vector3 MousePosition

@@ -53,19 +53,26 @@ public static class ContentValidator
         switch (kind)
         {
             case "scene":
-                var compiled = lib.CompileScene(rel, faults);
-                if (compiled is not null) BuildDetached(compiled, world, faults);
+                // a list of the scene's own: compiling gives up on a list that already holds faults of other files
+                var sceneFaults = new List<ContentFault>();
+                var compiled = lib.CompileScene(rel, sceneFaults);
+                faults.AddRange(sceneFaults);
+                if (compiled is not null) BuildDetached(lib, compiled, world, faults);
                 break;
             case "prefab":
             case "asset":
-                if (resource) lib.LoadResource(rel[(ContentLibrary.ResourcesFolder.Length + 1)..], faults);
+                if (resource)
+                {
+                    if (lib.LoadResource(rel[(ContentLibrary.ResourcesFolder.Length + 1)..], faults) is DataAsset a) FieldChecks.CheckAsset(lib, rel, a, faults);
+                }
                 else
                 {
                     var name = Path.GetFileNameWithoutExtension(rel);
                     var e = lib.FindEntry(name, kind == "asset" ? EntryKind.Asset : EntryKind.Prefab, out _);
                     if (e is null || e.File != rel) return; // a duplicate name, reported above
                     faults.AddRange(e.AllFaults());
-                    if (!e.Broken && e.Doc is not null) BuildDetached(e.Doc, world, faults);
+                    if (!e.Broken && e.Doc is not null) BuildDetached(lib, e.Doc, world, faults);
+                    if (!e.Broken && e.Asset is not null) FieldChecks.CheckAsset(lib, rel, e.Asset, faults);
                 }
                 break;
             case "layers":
@@ -80,10 +87,11 @@ public static class ContentValidator
     }
 
     /// <summary>Builds the objects without attaching them: constructors and field setters run, hooks do not.</summary>
-    private static void BuildDetached(CompiledDoc doc, World world, List<ContentFault> faults)
+    private static void BuildDetached(ContentLibrary lib, CompiledDoc doc, World world, List<ContentFault> faults)
     {
         var b = new DocBuilder(doc, world);
-        b.Finish();
+        var roots = b.Finish();
         faults.AddRange(b.Faults);
+        FieldChecks.Check(lib, doc.File, roots, faults);
     }
 }
