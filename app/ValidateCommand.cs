@@ -19,9 +19,14 @@ public static class ValidateCommand
             Console.Error.WriteLine($"quiver: content folder not found: {root}");
             return QuiverCommandLine.BadInput;
         }
-        var faults = ContentValidator.Validate(root).ToList();
-        // the names the code plays are checked here: the content has no file that lists them
-        faults.AddRange(Quiver.Game.Sound.SoundNameCheck.Validate(root));
+        // what the game will load comes first: a folder that is not the game's content is not read further
+        var faults = new List<ContentFault>(Quiver.Game.Flow.MissionCatalogueCheck.Check(root, Boot.RemoteFolder, Boot.CatalogueFile));
+        if (!faults.Any(f => f.File == Path.GetFullPath(root)))
+        {
+            faults.AddRange(ContentValidator.Validate(root));
+            // the names the code plays are checked here: the content has no file that lists them
+            faults.AddRange(Quiver.Game.Sound.SoundNameCheck.Validate(root));
+        }
         if (faults.Count == 0)
         {
             Console.WriteLine($"content ok: {Path.GetFullPath(root)}");

@@ -466,6 +466,12 @@ public sealed partial class ContentLibrary : ISceneLoader
 
     public bool Exists(string path) => TryResolveScene(path, out var full, out _, out _) && File.Exists(full);
 
+    /// <summary>A library for checking a folder (validate): faults are asked for, never logged.</summary>
+    public static ContentLibrary ForChecking(World world, string contentRoot) => new(world, contentRoot) { Quiet = true };
+
+    /// <summary>The file (relative to the root) that holds the prefab or asset of that name; null when none or several do.</summary>
+    public string? FileOf(string name) => _names.TryGetValue(name, out var files) && files.Count == 1 ? files[0] : null;
+
     /// <summary>Every fault that would stop the scene at this path from loading, found without building any object.</summary>
     public List<ContentFault> CheckScene(string path)
     {
