@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quiver.Engine;
 using Quiver.Game.Enemies;
@@ -261,7 +260,7 @@ public sealed class Arrow : Component
         {
             _resolvedReceivers.Add(receiver);
             int mission = ChapterManager.Instance?.CurrentLevelID ?? 0;
-            Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "Arrow_Hit:{0}", mission), 0);
+            DesignEvents.SendArrowHit(mission);
             if (HitZone.IsHead(collider)) headshotEvent?.Raise();
             // the scan looks behind the target before the damage changes anything
             bool piercing = receiver.canPenetrable && PiercingScan(receiver);

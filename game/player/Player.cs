@@ -60,7 +60,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     public const float HitCameraHold = 0.25f;
     /// <summary>How far ahead of the near camera the hit camera starts.</summary>
     public const float HitCameraLead = 2f;
-    public const string HoldReleaseEvent = "GamePlay:Hold_Release";
+    public const string HoldReleaseEvent = DesignEvents.HoldRelease;
 
     private const string IdleTrigger = "idle";
     private const string RunTrigger = "run";
@@ -285,7 +285,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
 
     private void Release()
     {
-        Services.Analytics.DesignEvent(HoldReleaseEvent, Time.time - _holdTime);
+        DesignEvents.SendHoldRelease(Time.time - _holdTime);
         aimMode?.SetValue(false);
         holding?.SetValue(false);
         Trigger(ReleaseTrigger);

@@ -36,7 +36,7 @@ public sealed class MissionCompletion
             if (!info.isChallenge3Completed) info.isChallenge3Completed = challengeManager.CheckChallengeStatus(challenge.challenge2);
         }
         challengeManager?.ResetCompareValues();
-        Services.Analytics.DesignEvent(ChapterManager.Format("Challenge_Completed:{0}", index + 1), info.StarCount);
+        DesignEvents.SendChallengeCompleted(index + 1, info.StarCount);
 
         bool hasProgression = dataManager.levelInfos.Count == index + 1;
         if (hasProgression) CreateNextLevel(chapterConfig, dataManager, info, index);
@@ -47,7 +47,7 @@ public sealed class MissionCompletion
         _owner.metricCalculator?.SendPerformanceEvents();
         Services.Analytics.LevelCompleted(index + 1);
         int spent = World.Scenes.FindObjectOfType<IArrowSpending>()?.ArrowSpentCount ?? 0;
-        Services.Analytics.DesignEvent(ChapterManager.Format("Arrows_Spent:{0}", index + 1), spent);
+        DesignEvents.SendArrowsSpent(index + 1, spent);
 
         _owner.currentLevelIndex?.Add(1);
         dataManager.SaveToStore();
@@ -57,8 +57,8 @@ public sealed class MissionCompletion
     {
         var next = NextMission.After(chapterConfig, info.chapterIndex, info.levelIndex, index, World.Random);
         if (next.ChapterFinished)
-            Services.Analytics.DesignEvent(ChapterManager.Format("Chapters:{0}", info.chapterIndex + 1), dataManager.CalculateTotalStar());
-        if (next.GameCompleted) Services.Analytics.DesignEvent("Game_Completed", 0);
+            DesignEvents.SendChapterFinished(info.chapterIndex + 1, dataManager.CalculateTotalStar());
+        if (next.GameCompleted) DesignEvents.SendGameCompleted();
         dataManager.CreateLevel(next.ChapterIndex, next.LevelIndex);
     }
 }

@@ -41,7 +41,7 @@ public sealed class MissionLoader
         var info = _owner.CurrentInfo();
         if (info is null) return;
         if (info.isChallenge1Completed)
-            Services.Analytics.DesignEvent(ChapterManager.Format("Custom_Level:{0}", _owner.CurrentLevelID), 0);
+            DesignEvents.SendCustomLevel(_owner.CurrentLevelID);
         _owner.currencyView?.Hide();
         _running = _owner.StartSequence(NextScene());
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Quiver.Engine;
 
 namespace Quiver.Game.Flow;
@@ -37,7 +36,7 @@ public sealed class MetricCalculator : Component, IMetricCalculator
             yield return minute;
             if (dataManager is null) continue;
             dataManager.playTime++;
-            Services.Analytics.DesignEvent("PlaytimeMinutes:" + dataManager.playTime.ToString(CultureInfo.InvariantCulture), 0);
+            DesignEvents.SendPlaytimeMinutes(dataManager.playTime);
         }
     }
 
@@ -54,10 +53,10 @@ public sealed class MetricCalculator : Component, IMetricCalculator
         _levelEndFrameCount = Time.frameCount;
         int id = ChapterManager.Instance?.CurrentLevelID ?? 0;
         float duration = _levelEndTime - _levelStartTime;
-        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "Duration:{0}", id), RoundEven(duration));
+        DesignEvents.SendDuration(id, RoundEven(duration));
         // a mission won within the frame it was announced has no rate to speak of
         float fps = duration > 0f ? (_levelEndFrameCount - _levelStartFrameCount) / duration : 0f;
-        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "FPS:{0}", id), RoundEven(fps));
+        DesignEvents.SendFps(id, RoundEven(fps));
     }
 
     /// <summary>Nearest integer, halves to the even one.</summary>

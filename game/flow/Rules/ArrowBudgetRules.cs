@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quiver.Engine;
 using Quiver.Game.Meta;
 
@@ -20,7 +19,7 @@ internal static class ArrowBudgetRules
         remaining.Subtract(1);
         if (remaining.Value != 0) return;
         int mission = ChapterManager.Instance?.CurrentLevelID ?? 0;
-        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "No_Arrow:{0}", mission), budget);
+        DesignEvents.SendNoArrow(mission, budget);
     }
 
     public static void CheckDraw(bool drawing, SharedInt? remaining, SharedBool? isPlaying)

@@ -50,10 +50,10 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
     [Required]
     public SharedInt? money;
 
-    public const string MoneySpentEvent = "Money_Spent:{0}:Upgrade";
-    public const string StabilityEvent = "Weapon_Upgrade:bow_{0}:stability:{1}";
-    public const string ArrowSpeedEvent = "Weapon_Upgrade:bow_{0}:arrow_speed:{1}";
-    public const string FocusEvent = "Weapon_Upgrade:bow_{0}:focus:{1}";
+    public const string MoneySpentEvent = DesignEvents.MoneySpentOnUpgrade;
+    public const string StabilityEvent = DesignEvents.StabilityUpgrade;
+    public const string ArrowSpeedEvent = DesignEvents.ArrowSpeedUpgrade;
+    public const string FocusEvent = DesignEvents.FocusUpgrade;
 
     public enum Stat { Stability, ArrowSpeed, Focus }
 
@@ -265,7 +265,7 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
             default: levels.focusLevel = level; name = FocusEvent; break;
         }
         RecalculateUpgradeFactors();
-        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, name, e.data.index, level), 0f);
+        DesignEvents.SendUpgrade(name, e.data.index, level);
         return true;
     }
 
@@ -276,7 +276,7 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
         if (money is null || money.Value < price) return false;
         money.Subtract(price);
         int mission = ChapterManager.Instance?.CurrentLevelID ?? 0;
-        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, MoneySpentEvent, mission), price);
+        DesignEvents.SendMoneySpentOnUpgrade(mission, price);
         return true;
     }
 

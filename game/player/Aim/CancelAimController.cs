@@ -13,7 +13,7 @@ public sealed class CancelAimController : Component
     /// <summary>The archer's holding flag.</summary>
     public SharedBool? isHold;
 
-    public const string HoldCancelEvent = "GamePlay:Hold_Cancel";
+    public const string HoldCancelEvent = DesignEvents.HoldCancel;
 
     private Canvas? _canvas;
     private CanvasGroup? _group;
@@ -45,7 +45,7 @@ public sealed class CancelAimController : Component
         if (_canvas) _canvas!.Raycast(p, _results);
         else UiSystem.Of(World).RaycastAll(p, _results);
         if (_results.Count == 0 || _results[0].gameObject != gameObject) return;
-        Services.Analytics.DesignEvent(HoldCancelEvent, 0f);
+        DesignEvents.SendHoldCancel();
         Player.Instance?.CancelAimState();
     }
 }

@@ -1,0 +1,70 @@
+using System.Globalization;
+using Quiver.Engine;
+
+namespace Quiver.Game.Flow;
+
+/// <summary>
+/// Every design event the game sends to analytics, in one place: the name templates (fields
+/// separated by ':', numbered placeholders) and one typed call per event, so that a caller
+/// cannot misspell a name or put a field in the wrong place. Numbers are formatted with the
+/// invariant culture; a mission is its number as players see it (the first is 1).
+/// </summary>
+public static class DesignEvents
+{
+    public const string NoArrow = "No_Arrow:{0}";
+    public const string ChallengeCompleted = "Challenge_Completed:{0}";
+    public const string ArrowsSpent = "Arrows_Spent:{0}";
+    public const string ChapterFinished = "Chapters:{0}";
+    public const string GameCompleted = "Game_Completed";
+    public const string CustomLevel = "Custom_Level:{0}";
+    public const string PlaytimeMinutes = "PlaytimeMinutes:{0}";
+    public const string Duration = "Duration:{0}";
+    public const string Fps = "FPS:{0}";
+    public const string ArrowHit = "Arrow_Hit:{0}";
+    public const string MoneySpentOnUpgrade = "Money_Spent:{0}:Upgrade";
+    public const string StabilityUpgrade = "Weapon_Upgrade:bow_{0}:stability:{1}";
+    public const string ArrowSpeedUpgrade = "Weapon_Upgrade:bow_{0}:arrow_speed:{1}";
+    public const string FocusUpgrade = "Weapon_Upgrade:bow_{0}:focus:{1}";
+    public const string HoldCancel = "GamePlay:Hold_Cancel";
+    public const string HoldRelease = "GamePlay:Hold_Release";
+
+    /// <summary>The last arrow of the mission's budget was drawn; the value is the budget.</summary>
+    public static void SendNoArrow(int mission, float budget) => Send(NoArrow, mission, budget);
+
+    /// <summary>Stars of the mission's challenges once it is won.</summary>
+    public static void SendChallengeCompleted(int mission, int stars) => Send(ChallengeCompleted, mission, stars);
+
+    public static void SendArrowsSpent(int mission, int spent) => Send(ArrowsSpent, mission, spent);
+
+    /// <summary>The last mission of a chapter (numbered from 1) was won; the value is the stars of the whole game.</summary>
+    public static void SendChapterFinished(int chapter, int totalStars) => Send(ChapterFinished, chapter, totalStars);
+
+    public static void SendGameCompleted() => Services.Analytics.DesignEvent(GameCompleted, 0);
+
+    /// <summary>A mission whose first challenge is already won is played again.</summary>
+    public static void SendCustomLevel(int mission) => Send(CustomLevel, mission, 0);
+
+    /// <summary>One more minute of play, counted over every run.</summary>
+    public static void SendPlaytimeMinutes(int minutes) => Send(PlaytimeMinutes, minutes, 0);
+
+    public static void SendDuration(int mission, float seconds) => Send(Duration, mission, seconds);
+
+    public static void SendFps(int mission, float framesPerSecond) => Send(Fps, mission, framesPerSecond);
+
+    /// <summary>An arrow struck a target it had not struck yet.</summary>
+    public static void SendArrowHit(int mission) => Send(ArrowHit, mission, 0);
+
+    public static void SendMoneySpentOnUpgrade(int mission, int price) => Send(MoneySpentOnUpgrade, mission, price);
+
+    /// <summary>A stat of a bow went up; <paramref name="template"/> is one of the three upgrade names.</summary>
+    public static void SendUpgrade(string template, int bowIndex, int level) =>
+        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, template, bowIndex, level), 0f);
+
+    public static void SendHoldCancel() => Services.Analytics.DesignEvent(HoldCancel, 0f);
+
+    /// <summary>An arrow was released; the value is how long the bow was held drawn, in seconds.</summary>
+    public static void SendHoldRelease(float heldSeconds) => Services.Analytics.DesignEvent(HoldRelease, heldSeconds);
+
+    private static void Send(string template, int field, float value) =>
+        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, template, field), value);
+}
