@@ -20,16 +20,23 @@ public class ChallengeTests
 
     private sealed class Counts
     {
-        public readonly SharedInt headshots = new() { name = "headshotCount" };
-        public readonly SharedInt piercings = new() { name = "piercingShotCount" };
-        public readonly SharedInt explosions = new() { name = "explosionCount" };
-        public readonly SharedInt traps = new() { name = "trapUseCount" };
-        public readonly SharedInt arrows = new() { name = "arrowUseCount" };
-        public readonly SharedInt kills = new() { name = "killCount" };
+        public readonly ShippedBoard board = new(withBinder: false);
+        public readonly SharedInt headshots;
+        public readonly SharedInt piercings;
+        public readonly SharedInt explosions;
+        public readonly SharedInt traps;
+        public readonly SharedInt arrows;
+        public readonly SharedInt kills;
         public readonly ChallengeManager manager;
 
         public Counts(HeadlessHost host)
         {
+            headshots = board.Int("headshotCount");
+            piercings = board.Int("piercingShotCount");
+            explosions = board.Int("explosionCount");
+            traps = board.Int("trapUseCount");
+            arrows = board.Int("arrowUseCount");
+            kills = board.Int("killCount");
             var o = new SceneObject("Managers");
             manager = o.AddComponent<ChallengeManager>();
             manager.headshotCount = headshots;

@@ -9,14 +9,14 @@ public class TotalDamageCounterTests
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost host = new();
-        public readonly SharedInt total = new() { name = "totalDamageCount" };
+        public readonly ShippedBoard board = new();
+        public readonly SharedInt total;
         public readonly SharedInt template = new() { name = "bonusHealth", initialValue = 10 };
 
         public Rig()
         {
+            total = board.Int("totalDamageCount");
             host.World.RethrowErrors = true;
-            var board = new SceneObject("Board");
-            board.AddComponent<GlobalBinder>().totalDamageCount = total;
         }
 
         /// <summary>A target whose receiver and counter share the target's own health cell.</summary>

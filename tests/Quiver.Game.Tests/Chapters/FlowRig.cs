@@ -227,7 +227,7 @@ internal sealed class FlowRig : IDisposable
         result.chapterConfig = catalogue;
         result.dataManager = board.dataManager;
         result.money = board.money;
-        result.levelRewardConst = new SharedIntConstant { name = "levelRewardConst", value = 100 };
+        result.levelRewardConst = board.shipped.Asset<SharedIntConstant>("levelRewardConst");
 
         upgrade = Screen<UpgradePage>(ui, "Upgrade", out _);
         upgrade.canvasGroup = upgrade.gameObject.AddComponent<CanvasGroup>();

@@ -41,8 +41,9 @@ internal sealed class FakeMover : Component, IMoveable
 internal sealed class PatrolRig : IDisposable
 {
     public readonly HeadlessHost host = new();
-    public readonly SharedBool alarm = new() { name = "alarm" };
-    public readonly Signal levelEndEvent = new() { name = "levelEndEvent" };
+    public readonly ShippedBoard board = new();
+    public readonly SharedBool alarm;
+    public readonly Signal levelEndEvent;
     public readonly SharedInt health = new() { name = "health", initialValue = 1 };
     public readonly LevelStep step;
     public readonly EnemyPatrol patrol;
@@ -51,12 +52,9 @@ internal sealed class PatrolRig : IDisposable
 
     public PatrolRig(Vector3[] points, bool loop = false, float beginDelay = 0f, float wait = 0f)
     {
+        alarm = board.Bool("alarm");
+        levelEndEvent = board.Asset<Signal>("levelEndEvent");
         host.World.RethrowErrors = true;
-        var board = SceneObject.CreateDetached("Board");
-        var binder = board.AddComponent<GlobalBinder>();
-        binder.alarm = alarm;
-        binder.levelEndEvent = levelEndEvent;
-        board.Attach();
 
         var stepObj = SceneObject.CreateDetached("Step");
         step = stepObj.AddComponent<LevelStep>();

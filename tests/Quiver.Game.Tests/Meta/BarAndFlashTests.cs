@@ -37,13 +37,17 @@ public class BarAndFlashTests
     private sealed class FlashRig : IDisposable
     {
         public readonly HeadlessHost host = new(frameTime: 0.05f);
-        public readonly SharedInt health = new() { name = "playerHealth", initialValue = 3 };
-        public readonly Signal levelEnd = new() { name = "levelEndEvent" };
-        public readonly IntSignal levelCreate = new() { name = "levelCreateEvent" };
+        public readonly ShippedBoard board = new(withBinder: false);
+        public readonly SharedInt health;
+        public readonly Signal levelEnd;
+        public readonly IntSignal levelCreate;
         public readonly CanvasGroup panel;
 
         public FlashRig(bool everyMission)
         {
+            health = board.Int("playerHealth", initial: 3);
+            levelEnd = board.Asset<Signal>("levelEndEvent");
+            levelCreate = board.Asset<IntSignal>("levelCreateEvent");
             host.World.RethrowErrors = true;
             health.historyReplayCapacity = 0;
             var o = SceneObject.CreateDetached("Flash");

@@ -10,11 +10,13 @@ public class MoneyViewTests
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost host = new(frameTime: 0.05f);
-        public readonly SharedInt money = new() { name = "money", initialValue = 100 };
+        public readonly ShippedBoard board = new(withBinder: false);
+        public readonly SharedInt money;
         public readonly CurrencyView view;
 
         public Rig()
         {
+            money = board.Int("money", initial: 100);
             host.World.RethrowErrors = true;
             var o = SceneObject.CreateDetached("Money");
             var canvas = o.AddComponent<Canvas>();

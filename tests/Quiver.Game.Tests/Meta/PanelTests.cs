@@ -61,14 +61,18 @@ public class PanelTests
     private sealed class TutorialRig : IDisposable
     {
         public readonly HeadlessHost host = new();
-        public readonly IntSignal levelCreateEvent = new() { name = "levelCreateEvent" };
-        public readonly SharedBool aim = new() { name = "aimMode" };
-        public readonly SharedBool canAim = new() { name = "canAim" };
+        public readonly ShippedBoard board = new(withBinder: false);
+        public readonly IntSignal levelCreateEvent;
+        public readonly SharedBool aim;
+        public readonly SharedBool canAim;
         public readonly TutorialPanel panel;
         public readonly SceneObject aimInfo, releaseInfo;
 
         public TutorialRig()
         {
+            levelCreateEvent = board.Asset<IntSignal>("levelCreateEvent");
+            aim = board.Bool("aimMode");
+            canAim = board.Bool("canAim");
             host.World.RethrowErrors = true;
             var o = SceneObject.CreateDetached("Tutorial");
             panel = o.AddComponent<TutorialPanel>();

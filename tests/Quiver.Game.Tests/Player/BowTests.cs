@@ -9,17 +9,24 @@ public class BowTests
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost host = new();
-        public readonly SharedInt currentBowIndex = new() { name = "currentBowIndex" };
-        public readonly SharedBowModelList bowModels = new() { name = "bowModels" };
-        public readonly BowModelSignal equipBowEvent = new() { name = "equipBowEvent" };
-        public readonly SharedBool isIdle = new() { name = "isIdle", initialValue = true };
-        public readonly SharedBool showArrowTip = new() { name = "showArrowTip", initialValue = true };
+        public readonly ShippedBoard board = new(withBinder: false);
+        public readonly SharedInt currentBowIndex;
+        public readonly SharedBowModelList bowModels;
+        public readonly BowModelSignal equipBowEvent;
+        public readonly SharedBool isIdle;
+        public readonly SharedBool showArrowTip;
         public readonly List<string> equipped = new();
         public readonly Transform pivot;
         public BowManager manager = null!;
 
         public Rig(int savedIndex = 0, bool showTip = true)
         {
+            currentBowIndex = board.Int("currentBowIndex");
+            bowModels = board.Asset<SharedBowModelList>("bowModels");
+            bowModels.items.Clear();   // the rig's bows in place of the shipped catalogue
+            equipBowEvent = board.Asset<BowModelSignal>("equipBowEvent");
+            isIdle = board.Bool("isIdle");
+            showArrowTip = board.Bool("showArrowTip", initial: true);
             host.World.RethrowErrors = true;
             showArrowTip.SetValue(showTip);
             for (int i = 0; i < 6; i++) bowModels.items.Add(new BowModel { bowName = $"Bow {i}", bowTemplate = BowPrefab($"Bow{i}") });

@@ -11,12 +11,13 @@ public class CrossHairTests
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost host = new();
-        public readonly SharedBool aimMode = new() { name = "aimMode" };
-        public readonly SharedBool isFocus = new() { name = "isFocus" };
-        public readonly SharedBool isAimOnTarget = new() { name = "isAimOnTarget" };
-        public readonly SharedFloat focusPercent = new() { name = "focusPercent" };
-        public readonly SharedFloat focusSpeed = new() { name = "focusSpeed", initialValue = 2f };
-        public readonly SharedFloat focusLoseSpeed = new() { name = "focusLoseSpeed", initialValue = 1f };
+        public readonly ShippedBoard board = new(withBinder: false);
+        public readonly SharedBool aimMode;
+        public readonly SharedBool isFocus;
+        public readonly SharedBool isAimOnTarget;
+        public readonly SharedFloat focusPercent;
+        public readonly SharedFloat focusSpeed;
+        public readonly SharedFloat focusLoseSpeed;
         public readonly CrossHairController crosshair;
         public readonly PositionLerp up, right;
         public readonly Image upImage, rightImage;
@@ -25,6 +26,12 @@ public class CrossHairTests
 
         public Rig()
         {
+            aimMode = board.Bool("aimMode");
+            isFocus = board.Bool("isFocus");
+            isAimOnTarget = board.Bool("isAimOnTarget");
+            focusPercent = board.Float("focusPercent");
+            focusSpeed = board.Float("focusSpeed", initial: 2f);
+            focusLoseSpeed = board.Float("focusLoseSpeed", initial: 1f);
             host.World.RethrowErrors = true;
             var canvas = SceneObject.CreateDetached("UI");
             canvas.AddComponent<Canvas>();

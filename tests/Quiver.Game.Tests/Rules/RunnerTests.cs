@@ -12,17 +12,16 @@ public class RunnerTests
     private sealed class Runner : IDisposable
     {
         public readonly HeadlessHost host = new();
-        public readonly Signal levelEndEvent = new() { name = "levelEndEvent" };
+        public readonly ShippedBoard board = new();
+        public readonly Signal levelEndEvent;
         public readonly MovementPointController controller;
         public readonly Transform player;
         public readonly List<Transform> points = new();
 
         public Runner(params Vector3[] route)
         {
+            levelEndEvent = board.Asset<Signal>("levelEndEvent");
             host.World.RethrowErrors = true;
-            var board = SceneObject.CreateDetached("Board");
-            board.AddComponent<GlobalBinder>().levelEndEvent = levelEndEvent;
-            board.Attach();
             var step = SceneObject.CreateDetached("Step");
             controller = step.AddComponent<MovementPointController>();
             var container = SceneObject.CreateDetached("Points");

@@ -11,24 +11,45 @@ public class UpgradeSystemTests
     {
         public readonly HeadlessHost host = new();
         public readonly RecordingServices services;
-        public readonly SharedFloat arrowSpeedFactor = new() { name = "arrowSpeedFactor" };
-        public readonly SharedFloat focusFactor = new() { name = "focusFactor" };
-        public readonly SharedFloat stabilityFactor = new() { name = "stabilityFactor" };
-        public readonly SharedIntList stabilityPrices = new() { name = "stabilityPriceList" };
-        public readonly SharedIntList arrowSpeedPrices = new() { name = "arrowSpeedPriceList" };
-        public readonly SharedIntList focusPrices = new() { name = "focusPriceList" };
-        public readonly SharedIntList increments = new() { name = "upgradeIncrementList" };
-        public readonly SharedInt maxUpgradePoint = new() { name = "maxUpgradePoint", initialValue = 100 };
-        public readonly SharedInt damage = new() { name = "damage" };
-        public readonly SharedBool isUpgradePageEnable = new() { name = "isUpgradePageEnabled" };
-        public readonly SharedInt currentBowIndex = new() { name = "currentBowIndex" };
-        public readonly SharedBowModelList bowModels = new() { name = "bowModels" };
-        public readonly SharedBowDataList availableBows = new() { name = "availableBows" };
-        public readonly SharedInt money = new() { name = "money" };
+        public readonly ShippedBoard board = new(withBinder: false);
+        public readonly SharedFloat arrowSpeedFactor;
+        public readonly SharedFloat focusFactor;
+        public readonly SharedFloat stabilityFactor;
+        public readonly SharedIntList stabilityPrices;
+        public readonly SharedIntList arrowSpeedPrices;
+        public readonly SharedIntList focusPrices;
+        public readonly SharedIntList increments;
+        public readonly SharedInt maxUpgradePoint;
+        public readonly SharedInt damage;
+        public readonly SharedBool isUpgradePageEnable;
+        public readonly SharedInt currentBowIndex;
+        public readonly SharedBowModelList bowModels;
+        public readonly SharedBowDataList availableBows;
+        public readonly SharedInt money;
         public readonly UpgradeSystem upgrades;
 
         public Rig(int[]? prices = null, int[]? incs = null, float[]? limits = null, int full = 100)
         {
+            // the case's own prices, increments and bows in place of the shipped ones
+            arrowSpeedFactor = board.Float("arrowSpeedFactor", initial: 0f);
+            focusFactor = board.Float("focusFactor", initial: 0f);
+            stabilityFactor = board.Float("stabilityFactor", initial: 0f);
+            stabilityPrices = board.Asset<SharedIntList>("stabilityPriceList");
+            stabilityPrices.items.Clear();
+            arrowSpeedPrices = board.Asset<SharedIntList>("arrowSpeedPriceList");
+            arrowSpeedPrices.items.Clear();
+            focusPrices = board.Asset<SharedIntList>("focusPriceList");
+            focusPrices.items.Clear();
+            increments = board.Asset<SharedIntList>("upgradeIncrementList");
+            increments.items.Clear();
+            maxUpgradePoint = board.Int("maxUpgradePoint");
+            damage = board.Int("damage", initial: 0);
+            isUpgradePageEnable = board.Bool("isUpgradePageEnabled");
+            currentBowIndex = board.Int("currentBowIndex");
+            bowModels = board.Asset<SharedBowModelList>("bowModels");
+            bowModels.items.Clear();
+            availableBows = board.Asset<SharedBowDataList>("availableBows");
+            money = board.Int("money");
             host.World.RethrowErrors = true;
             services = RecordingServices.Install(host.World);
             maxUpgradePoint.SetValue(full);
