@@ -75,7 +75,10 @@ public sealed class AutoplayRun : IAutoplayMenu, IFrameSystem
             if (_provider is not null) _provider.TapToPlay(lobby);
             else lobby.ButtonTapToPlay();
         }
-        if (DeadPanel.Instance is { IsShown: true } dead) End($"autoplay mission {Won + 1}: lost (\"{dead.infoText?.text}\")");
+        // a mission that cannot be loaded leaves the game at the menu, where no recording goes on
+        if (ChapterManager.Instance is { FailedLoads: > 0 } chapters)
+            End($"autoplay mission {Won + 1}: failed to load ({PlaytestBot.OneLine(chapters.LoadFailure ?? "no reason given")})");
+        else if (DeadPanel.Instance is { IsShown: true } dead) End($"autoplay mission {Won + 1}: lost (\"{dead.infoText?.text}\")");
         else if (GlobalBinder.Instance?.isPlaying is { Value: true } && Time.timeAsDouble - _missionStart > PlaytestBot.MissionTimeLimit)
             End($"autoplay mission {Won + 1}: not won within ten minutes of game time");
     }

@@ -280,11 +280,13 @@ public sealed class PlaytestBot : IFrameSystem
         _pressed = false;
         Played++;
         int index = CurrentIndex();
-        // one line per mission: the reason's own lines (a scene's list of faults) are joined
-        var reason = string.Join("; ", why.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
-        Write($"mission {index + 1}{Where(index)}: failed to load ({reason})");
+        Write($"mission {index + 1}{Where(index)}: failed to load ({OneLine(why)})");
         End(null);
     }
+
+    /// <summary>One line per mission: the reason's own lines (a scene's list of faults) are joined.</summary>
+    public static string OneLine(string why) =>
+        string.Join("; ", why.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
 
     /// <summary>" (chapter c, mission m)" for a mission of the save, or nothing.</summary>
     private static string Where(int index)

@@ -45,6 +45,25 @@ public class BrokenMissionTests
     }
 
     [Fact]
+    public void ABrokenMissionEndsAReplayOfTheRecordingsToo()
+    {
+        var content = BrokenCopy("truncated");
+        try
+        {
+            using var rig = new MainSceneRig(contentRoot: content);
+            var lines = new List<string>();
+            var run = TestRunStarter.StartAutoplay(rig.host.World, RecordingFile.Load(rig.content), 3, lines.Add);
+            Assert.True(rig.host.StepUntil(() => run.Finished, 60 * 60), string.Join(" | ", lines));
+            Assert.Equal(1, run.ExitCode);
+            Assert.Equal(2, lines.Count);
+            Assert.StartsWith("autoplay mission 1: failed to load (", lines[0]);
+            Assert.Contains("bad JSON", lines[0]);
+            Assert.Equal("missions completed: 0/3", lines[^1]);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(content)!, recursive: true); }
+    }
+
+    [Fact]
     public void AMissionTheServerDoesNotHaveEndsTheBotRunToo()
     {
         var content = BrokenCopy("downloadable first");
