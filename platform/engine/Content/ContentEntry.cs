@@ -19,6 +19,8 @@ internal sealed class ContentEntry(string name, string file, string fullPath)
     public CompiledDoc? Doc;
     public Prefab? Prefab;
     public bool Reported;
+    /// <summary>Placed as an instance in a scene or prefab; referenced as a value that code instantiates.</summary>
+    public bool Placed, Referenced;
     /// <summary>The kind of the file when it is neither a prefab nor an asset (a scene that shares the name).</summary>
     public string? OtherKind;
 

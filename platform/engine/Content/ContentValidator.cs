@@ -26,7 +26,12 @@ public static class ContentValidator
                 foreach (var f in files)
                     faults.Add(new ContentFault(f, null, null,
                         $"the name '{name}' is also used by {string.Join(" and ", files.Where(x => x != f))}; prefab and asset names must be unique"));
-            foreach (var rel in lib.AllJsonFiles()) CheckFile(lib, world, rel, faults);
+            var prefabFields = new List<(ContentEntry prefab, List<ContentFault> faults)>();
+            foreach (var rel in lib.AllJsonFiles()) CheckFile(lib, world, rel, faults, prefabFields);
+            // a prefab only ever placed in scenes gets its wires there (overrides), where its instances are checked;
+            // one that code instantiates, or that nothing places, must carry them itself
+            foreach (var (prefab, own) in prefabFields)
+                if (prefab.Referenced || !prefab.Placed) faults.AddRange(own);
         }
         finally
         {
@@ -36,7 +41,7 @@ public static class ContentValidator
         return faults.Distinct().OrderBy(f => f.File, StringComparer.Ordinal).ToList();
     }
 
-    private static void CheckFile(ContentLibrary lib, World world, string rel, List<ContentFault> faults)
+    private static void CheckFile(ContentLibrary lib, World world, string rel, List<ContentFault> faults, List<(ContentEntry, List<ContentFault>)> prefabFields)
     {
         if (rel == ContentLibrary.LayersFile) return;
         var own = new List<ContentFault>();
@@ -57,7 +62,7 @@ public static class ContentValidator
                 var sceneFaults = new List<ContentFault>();
                 var compiled = lib.CompileScene(rel, sceneFaults);
                 faults.AddRange(sceneFaults);
-                if (compiled is not null) BuildDetached(lib, compiled, world, faults);
+                if (compiled is not null) FieldChecks.Check(lib, rel, BuildDetached(compiled, world, faults), faults);
                 break;
             case "prefab":
             case "asset":
@@ -71,7 +76,12 @@ public static class ContentValidator
                     var e = lib.FindEntry(name, kind == "asset" ? EntryKind.Asset : EntryKind.Prefab, out _);
                     if (e is null || e.File != rel) return; // a duplicate name, reported above
                     faults.AddRange(e.AllFaults());
-                    if (!e.Broken && e.Doc is not null) BuildDetached(lib, e.Doc, world, faults);
+                    if (!e.Broken && e.Doc is not null)
+                    {
+                        var fieldFaults = new List<ContentFault>();
+                        FieldChecks.Check(lib, rel, BuildDetached(e.Doc, world, faults), fieldFaults);
+                        prefabFields.Add((e, fieldFaults));
+                    }
                     if (!e.Broken && e.Asset is not null) FieldChecks.CheckAsset(lib, rel, e.Asset, faults);
                 }
                 break;
@@ -87,11 +97,11 @@ public static class ContentValidator
     }
 
     /// <summary>Builds the objects without attaching them: constructors and field setters run, hooks do not.</summary>
-    private static void BuildDetached(ContentLibrary lib, CompiledDoc doc, World world, List<ContentFault> faults)
+    private static List<SceneObject> BuildDetached(CompiledDoc doc, World world, List<ContentFault> faults)
     {
         var b = new DocBuilder(doc, world);
         var roots = b.Finish();
         faults.AddRange(b.Faults);
-        FieldChecks.Check(lib, doc.File, roots, faults);
+        return roots;
     }
 }

@@ -194,6 +194,7 @@ internal sealed class DocCompiler
             Fault(here, $"prefab '{name}' has faults ({entry.File})");
             return new Node { Name = name, Placeholder = true };
         }
+        entry.Placed = true;
         var n = CompiledDoc.CloneTree(entry.Doc.Roots[0]);
         n.PrefabName = name;
         return n;
@@ -637,6 +638,7 @@ internal sealed class DocCompiler
         var entry = _lib.FindEntry(name, EntryKind.Prefab, out var error);
         if (entry is null) { Fault(s, error!); return null; }
         Depend(entry);
+        entry.Referenced = true;
         if (entry.Broken || entry.Prefab is null) { Fault(s, $"prefab '{name}' has faults ({entry.File})"); return null; }
         return new ConstValue(entry.Prefab);
     }

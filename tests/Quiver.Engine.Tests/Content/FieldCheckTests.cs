@@ -97,6 +97,43 @@ public class FieldCheckTests
         finally { Directory.Delete(root, true); }
     }
 
+    [Fact]
+    public void A_prefab_only_placed_in_scenes_is_checked_where_it_is_placed_and_one_code_instantiates_on_its_own()
+    {
+        var root = CopyTree(Basic);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "assets", "counter.json"), """{ "kind": "asset", "type": "TestCounter" }""");
+            // the same unwired gate three ways: placed and wired by its scene, placed and also spawned by code, never placed
+            foreach (var name in new[] { "placedGate", "spawnedGate", "looseGate" })
+                File.WriteAllText(Path.Combine(root, "prefabs", name + ".json"),
+                    """{ "kind": "prefab", "root": { "name": "Gate", "components": [ { "type": "WiredGate", "fields": { "key": "k", "counter": { "asset": "counter" } } } ] } }""");
+            const string wires = """{ "component": "WiredGate", "fields": { "target": { "ref": "Yard" }, "points": [ { "ref": "Yard" } ] } }""";
+            File.WriteAllText(Path.Combine(root, "scenes", "yard.json"), $$"""
+                { "kind": "scene", "objects": [
+                  { "name": "Yard", "components": [ { "type": "TestLevel", "fields": { "enemyPrefab": { "prefab": "spawnedGate" } } } ], "children": [
+                    { "prefab": "placedGate", "name": "Placed", "overrides": [ {{wires}} ] },
+                    { "prefab": "spawnedGate", "name": "Spawned", "overrides": [ {{wires}} ] },
+                    { "prefab": "placedGate", "name": "Forgotten" }
+                  ] } ] }
+                """);
+
+            var faults = ContentValidator.Validate(root).Where(f => f.Message == RequiredAttribute.Message)
+                .Select(f => (f.File, f.ObjectPath, f.Field)).ToList();
+
+            Assert.Equal(
+            [
+                ("prefabs/looseGate.json", "Gate", "WiredGate.target"),
+                ("prefabs/looseGate.json", "Gate", "WiredGate.points"),
+                ("prefabs/spawnedGate.json", "Gate", "WiredGate.target"),
+                ("prefabs/spawnedGate.json", "Gate", "WiredGate.points"),
+                ("scenes/yard.json", "Yard/Forgotten", "WiredGate.target"),
+                ("scenes/yard.json", "Yard/Forgotten", "WiredGate.points"),
+            ], faults);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("", true)]
