@@ -16,6 +16,8 @@ public sealed class LevelStep : Component, ITriggerHandler
     public StepController? stepController;
     /// <summary>Follow offset of the player's far camera during this step; zero keeps the current one.</summary>
     public Vector3 customFarCameraOffset;
+    /// <summary>Degrees either side of the focus the aim may turn during this step; 0 leaves it free.</summary>
+    public float aimYawLimit;
 
     /// <summary>Raised when the step begins (patrols, vehicles and cameras of the step start).</summary>
     public event Action? OnBegin;

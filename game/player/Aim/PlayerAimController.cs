@@ -7,8 +7,10 @@ namespace Quiver.Game.Player;
 
 /// <summary>
 /// Turns the archer under the finger while the bow is drawn. The aim holds steady for the
-/// bow's focus time, then drifts in a random walk that a better stability shrinks; a finger
-/// resting near a screen edge keeps turning the aim that way. Four times a second it looks
+/// bow's focus time, then drifts in a random walk that a better stability shrinks, inside a
+/// radius that a better stability also shrinks; a finger resting near a screen edge keeps
+/// turning the aim that way, up to the pitch limit and the step's yaw limit. The aim only
+/// pitches and turns: it never rolls and never passes vertical. Four times a second it looks
 /// along the camera for a target to colour the crosshair.
 /// </summary>
 public sealed class PlayerAimController : Component
@@ -34,6 +36,13 @@ public sealed class PlayerAimController : Component
     public int raycastLayer = Physics.DefaultRaycastLayers;
     /// <summary>Degrees of turn per pixel of finger movement per second.</summary>
     public float aimSpeed = 5f;
+    /// <summary>
+    /// How far the sway may carry the aim from the finger, as a share of the screen height at
+    /// stability 1; divided by the stability, so a steadier bow sways within a smaller circle.
+    /// </summary>
+    public float swayRadiusPerHeight = 0.05f;
+    /// <summary>Degrees above or below level the aim may reach; the edge turn stops there.</summary>
+    public float pitchLimit = 60f;
 
     /// <summary>Edge margin as a share of the screen height (200 pixels on a 2960-pixel screen).</summary>
     public const float EdgeMarginPerHeight = 200f / 2960f;
@@ -54,11 +63,18 @@ public sealed class PlayerAimController : Component
     private readonly IRepeater _repeater = new Repeater();
     private IInputProvider? _input;
     private Vector3 _focusEuler;
+    // the view as it turns toward the aim: pitch and yaw only, so it can never roll
+    private float _pitch, _yaw;
+    private float _yawLimit;
 
     /// <summary>The accumulated aim offset in degrees (pitch, yaw).</summary>
     public Vector3 AimOffset => _euler;
     /// <summary>The accumulated drift in pixels.</summary>
     public Vector3 Drift => _focusLoseDirection;
+    /// <summary>The longest the drift may grow, in pixels, on this screen at this stability.</summary>
+    public float SwayRadius => Screen.height * MathF.Max(swayRadiusPerHeight, 0f) / Stability();
+    /// <summary>Degrees either side of the draw's heading the aim may turn; 0 for no limit.</summary>
+    public float YawLimit => _yawLimit;
 
     protected override void OnFirstFrame()
     {
@@ -78,7 +94,14 @@ public sealed class PlayerAimController : Component
     private void StartAim()
     {
         isFocus?.SetValue(true);
-        _focusEuler = transform.localEulerAngles;
+        var start = transform.localEulerAngles;
+        // roll is not part of an aim; a heading tipped past vertical is read as the one it looks along
+        _focusEuler = new Vector3(MathQ.Wrap180(start.X), MathQ.Wrap180(start.Y), 0f);
+        if (MathQ.Wrap180(start.Z) is > 90f or < -90f)
+            _focusEuler = new Vector3(MathQ.Wrap180(180f - start.X), MathQ.Wrap180(start.Y + 180f), 0f);
+        _pitch = _focusEuler.X;
+        _yaw = _focusEuler.Y;
+        _yawLimit = MathF.Max(GetComponent<Player>()?.CurrentLevelStep?.aimYawLimit ?? 0f, 0f);
         _euler = Vector3.Zero;
         _lastMousePosition = _input?.MousePosition ?? Vector3.Zero;
         _focusLoseTime = Time.time + (focusFactor?.Value ?? 0f);
@@ -101,6 +124,11 @@ public sealed class PlayerAimController : Component
             isFocus?.SetValue(false);
             float spread = MathF.Max(focusPercent?.Value ?? 0f, MinDriftScale);
             _focusLoseDirection += new Vector3(r1 * DriftStep, r2 * DriftStep, 0f) * spread / Stability();
+            // still a random walk, but held inside its radius: left alone it would carry the aim
+            // away, into an edge margin and round past vertical
+            float radius = SwayRadius;
+            float drift = _focusLoseDirection.Length();
+            if (drift > radius) _focusLoseDirection *= radius / drift;
             p += _focusLoseDirection;
         }
 
@@ -115,10 +143,27 @@ public sealed class PlayerAimController : Component
 
         float dt = Time.deltaTime;
         _euler += delta * aimSpeed * dt;
-        var target = MathQ.Euler(_focusEuler) * MathQ.Euler(_euler);
-        transform.localRotation = Quaternion.Lerp(transform.localRotation, target, Math.Clamp(dt * 10f, 0f, 1f));
+        LimitAim();
+        // pitch about the archer's right, yaw about the world's up: no roll creeps in, however long the hold
+        float k = Math.Clamp(dt * 10f, 0f, 1f);
+        _pitch += (_focusEuler.X + _euler.X - _pitch) * k;
+        _yaw += (_focusEuler.Y + _euler.Y - _yaw) * k;
+        transform.localRotation = MathQ.Euler(_pitch, _yaw, 0f);
 
         if (_repeater.Set(DetectionInterval)) DetectTarget();
+    }
+
+    /// <summary>
+    /// Holds the offset where the limits are, so the edge turn stops there and a finger moved
+    /// back turns the aim back at once. A draw that starts past a limit may stay where it is.
+    /// </summary>
+    private void LimitAim()
+    {
+        float limit = Math.Clamp(pitchLimit, 0f, 89f);
+        float low = MathF.Min(-limit - _focusEuler.X, 0f), high = MathF.Max(limit - _focusEuler.X, 0f);
+        _euler.X = Math.Clamp(_euler.X, low, high);
+        if (_yawLimit > 0f) _euler.Y = Math.Clamp(_euler.Y, -_yawLimit, _yawLimit);
+        _euler.Z = 0f;
     }
 
     private void DetectTarget()

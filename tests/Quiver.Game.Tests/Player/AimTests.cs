@@ -120,6 +120,118 @@ public class AimTests
         Assert.True(Vector3.Distance(nearZero * 2f, Drift(0.4f)) < 1e-3f);
     }
 
+    // a minute of holding, focus long gone: the view stays upright, never rolls and stops at its limits
+    [Theory]
+    [InlineData(720, 1480)]   // the middle: only the sway moves the aim
+    [InlineData(50, 1480)]    // left edge
+    [InlineData(1400, 1480)]  // right edge
+    [InlineData(720, 50)]     // bottom edge: the aim went into the ground and over
+    [InlineData(720, 2900)]   // top edge
+    [InlineData(50, 50)]      // a corner
+    [InlineData(1400, 2900)]
+    public void A_minute_of_holding_anywhere_never_flips_rolls_or_passes_the_pitch_limit(float x, float y)
+    {
+        using var rig = Aiming(new Vector2(x, y), focusSeconds: 0.2f, spread: 1f);
+        float limit = rig.aim.pitchLimit;
+        float maxSin = MathF.Sin(limit * MathQ.Deg2Rad) + 1e-3f;
+        float widest = 0f;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            rig.host.Step();
+            var t = rig.player.transform;
+            Assert.True(t.up.Y > 0.3f, $"frame {frame}: the archer is upright (up {t.up})");
+            Assert.True(MathF.Abs(t.right.Y) < 1e-3f, $"frame {frame}: no roll (right {t.right})");
+            Assert.True(MathF.Abs(t.forward.Y) <= maxSin, $"frame {frame}: within the pitch limit (forward {t.forward})");
+            var cam = MainCamera.pose;
+            Assert.True(cam.up.Y > 0.3f && MathF.Abs(cam.right.Y) < 1e-2f, $"frame {frame}: the view is upright and level (up {cam.up}, right {cam.right})");
+            Assert.True(rig.aim.Drift.Length() <= rig.aim.SwayRadius + 1e-3f, $"frame {frame}: the sway stays in its circle");
+            widest = MathF.Max(widest, rig.aim.Drift.Length());
+        }
+        Assert.True(rig.aimMode.Value, "still aiming after a minute");
+        Assert.True(widest > rig.aim.SwayRadius * 0.5f, "the sway still wanders its circle");
+        if (y < 200) Assert.Equal(limit, PitchOf(rig), 1);        // held at the bottom: stopped at the limit, looking down
+        else if (y > 2760) Assert.Equal(-limit, PitchOf(rig), 1);
+        else Assert.InRange(MathF.Abs(PitchOf(rig)), 0f, limit);
+    }
+
+    [Fact]
+    public void Held_mid_screen_the_sway_keeps_the_aim_close_to_where_the_finger_put_it()
+    {
+        using var rig = Aiming(new Vector2(720, 1480), focusSeconds: 0.2f, spread: 1f);
+        var start = rig.player.transform.forward;
+        float widest = 0f;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            rig.host.Step();
+            widest = MathF.Max(widest, MathQ.Angle(start, rig.player.transform.forward));
+        }
+        // the circle's radius in pixels, turned into degrees as the finger's travel is
+        float bound = rig.aim.SwayRadius * rig.aim.aimSpeed * Frame * 1.5f + 0.1f;
+        Assert.True(widest < bound, $"the aim wandered {widest:0.00} degrees (bound {bound:0.00})");
+        Assert.True(widest > 0.05f, "it does sway");
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    public void A_steadier_bow_sways_within_a_smaller_circle(float stability)
+    {
+        using var rig = Aiming(new Vector2(720, 1480), focusSeconds: 0.1f, stability: stability, spread: 1f);
+        Assert.Equal(2960f * rig.aim.swayRadiusPerHeight / stability, rig.aim.SwayRadius, 3);
+        rig.host.StepSeconds(30f);
+        Assert.InRange(rig.aim.Drift.Length(), 0f, rig.aim.SwayRadius + 1e-3f);
+    }
+
+    [Fact]
+    public void The_edge_turn_stops_at_the_steps_yaw_limit_and_a_finger_moved_back_turns_at_once()
+    {
+        var rig = new ArcherRig(width: 1440, height: 2960);
+        using (rig)
+        {
+            rig.focusFactor.SetValue(100f);
+            rig.step.aimYawLimit = 30f;
+            rig.BeginStep();
+            float heading = YawOf(rig), pitch = PitchOf(rig);
+            rig.Press(new Vector2(1400, 1480));
+            Assert.True(rig.host.StepUntil(() => rig.aimMode.Value, 90));
+            rig.host.StepSeconds(20f);
+            Assert.Equal(30f, MathQ.Wrap180(YawOf(rig) - heading), 1);
+            Assert.Equal(pitch, PitchOf(rig), 2);
+
+            // off the edge and a little back: the aim comes away from the limit that frame, no wind-up to undo
+            rig.host.Pointer(new Vector2(720, 1480), true);
+            rig.host.Step();
+            rig.host.Pointer(new Vector2(620, 1480), true);
+            rig.host.StepSeconds(0.5f);
+            Assert.True(MathQ.Wrap180(YawOf(rig) - heading) < 29f);
+
+            // the other way, the same limit
+            rig.host.Pointer(new Vector2(30, 1480), true);
+            rig.host.StepSeconds(30f);
+            Assert.Equal(-30f, MathQ.Wrap180(YawOf(rig) - heading), 1);
+        }
+    }
+
+    [Fact]
+    public void A_draw_that_starts_tipped_is_aimed_level_and_upright()
+    {
+        using var rig = new ArcherRig(width: 1440, height: 2960);
+        rig.focusFactor.SetValue(100f);
+        // a focus high above: the archer starts the draw looking up at it
+        rig.focus.position = new Vector3(8f, 12f, 10f);
+        rig.BeginStep();
+        rig.Press(new Vector2(1400, 1480));
+        Assert.True(rig.host.StepUntil(() => rig.aimMode.Value, 90));
+        for (int frame = 0; frame < 600; frame++)
+        {
+            rig.host.Step();
+            Assert.True(MathF.Abs(rig.player.transform.right.Y) < 1e-3f, $"frame {frame}: turning sideways from a pitched start adds no roll");
+        }
+    }
+
+    private static float PitchOf(ArcherRig rig) => MathQ.Wrap180(rig.player.transform.localEulerAngles.X);
+    private static float YawOf(ArcherRig rig) => rig.player.transform.localEulerAngles.Y;
+
     [Fact]
     public void The_target_look_up_runs_four_times_a_second_and_a_wall_keeps_the_last_answer()
     {
