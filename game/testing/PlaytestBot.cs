@@ -285,8 +285,18 @@ public sealed class PlaytestBot : IFrameSystem
     }
 
     /// <summary>One line per mission: the reason's own lines (a scene's list of faults) are joined.</summary>
-    public static string OneLine(string why) =>
-        string.Join("; ", why.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+    public static string OneLine(string why)
+    {
+        var parts = why.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var line = new System.Text.StringBuilder();
+        foreach (var p in parts)
+        {
+            // a heading that ends in ':' runs on into what it introduces
+            if (line.Length > 0) line.Append(line[^1] == ':' ? " " : "; ");
+            line.Append(p);
+        }
+        return line.ToString();
+    }
 
     /// <summary>" (chapter c, mission m)" for a mission of the save, or nothing.</summary>
     private static string Where(int index)
