@@ -115,12 +115,15 @@ public sealed class DesktopHost : IHost
             bool lastFrame = maxFrames > 0 && frames == maxFrames - 1;
 
             Raylib.BeginDrawing();
+            FrameStages.BeginFrame();
             Raylib.ClearBackground(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
             World.Frame(dt, Draw);
+            FrameStages.Mark("after drawing");
             _audio.Update();
             if (lastFrame && Options.ScreenshotPath is { } final) { SaveScreen(final); shotTaken = true; }
             if (_pendingShot is { } p) { _pendingShot = null; SaveScreen(p); }
             Raylib.EndDrawing();
+            FrameStages.Mark("show frame");
             frames++;
             FramesRun++;
         }
@@ -136,6 +139,7 @@ public sealed class DesktopHost : IHost
             SaveScreen(path);
             Raylib.EndDrawing();
         }
+        if (FrameStages.On) Console.WriteLine(FrameStages.Report());
         if (maxFrames > 0 && frames >= maxFrames)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "frames {0}, average fps {1:0.0}", frames, AverageFps));
         return frames;
@@ -145,6 +149,7 @@ public sealed class DesktopHost : IHost
     {
         int w = World.Screen.Width, h = World.Screen.Height;
         int target = World.Clock.TargetFrameRate;
+        FrameStages.Mark("game logic");
         _renderer.RenderFrame(World, w, h, _clock.Elapsed.TotalSeconds, target > 0 ? 0.9 / target : 0);
         if (Overlays.Count == 0) return;
         _drawOrder.Clear();
@@ -159,7 +164,7 @@ public sealed class DesktopHost : IHost
         }
         foreach (var o in _drawOrder)
         {
-            try { o.Draw(World, w, h); }
+            try { o.Draw(World, w, h); FrameStages.Mark(o.GetType().Name); }
             catch (Exception e)
             {
                 // one report per overlay, not one a frame

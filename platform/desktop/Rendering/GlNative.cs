@@ -11,6 +11,7 @@ internal static unsafe class GlNative
 {
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
+    private static readonly delegate* unmanaged<void> Finish;
 
     static GlNative()
     {
@@ -20,11 +21,20 @@ internal static unsafe class GlNative
         foreach (var n in names)
         {
             if (!NativeLibrary.TryLoad(n, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f)) { TexParameteri = (delegate* unmanaged<int, int, int, void>)f; break; }
+            if (!NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f)) continue;
+            TexParameteri = (delegate* unmanaged<int, int, int, void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) Finish = (delegate* unmanaged<void>)fin;
+            break;
         }
     }
 
     public static bool Available => TexParameteri != null;
+
+    /// <summary>Waits until GL has drawn everything sent so far (for timing stages of a frame).</summary>
+    public static void WaitForGpu()
+    {
+        if (Finish != null) Finish();
+    }
 
     /// <summary>Makes the texture bound on the active unit compare depths when sampled.</summary>
     public static void EnableDepthCompare()

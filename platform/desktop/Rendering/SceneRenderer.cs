@@ -130,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var sun = reg.Sun;
         _shadowsThisFrame = sun is not null && sun.shadows && _shadow.Ok;
         if (_shadowsThisFrame) _lightVP = _shadow.Render(reg, brain.MainPose, sun!, reg.Lighting.shadowDistance, this, main0?.cullingMask ?? LayerTable.Everything, now, minInterval);
+        FrameStages.Mark("shadow map");
 
         var main = brain.MainCameraComponent;
         RenderView(world, reg, brain.MainPose, width, height, main?.cullingMask ?? LayerTable.Everything, exclude: null, target: null);
@@ -147,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             at.Value = now;
             RenderView(world, reg, c.Pose, tex.width, tex.height, c.cullingMask, exclude: tex, target: TargetFor(tex));
         }
+        FrameStages.Mark("texture cameras");
 
     }
 
@@ -197,6 +199,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Rlgl.ActiveTextureSlot(0);
         ResetUniformCache();
 
+        FrameStages.Mark("view setup");
         var frustum = new Frustum(pose, width, height);
         int drawn = 0;
         _transparent.Clear();
@@ -222,11 +225,15 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             drawn++;
         }
         batch.Draw(_batchMat);
+        FrameStages.Mark("opaque batch");
         foreach (var r in _single) { DrawLit(r); drawn++; }
+        FrameStages.Mark("textured");
 
         DrawOutlines(reg, mask, _viewIndex - 1);
+        FrameStages.Mark("outlines");
         // the sky goes in behind what is drawn, so hidden sky pixels cost nothing
         DrawSky(pose, light, width, height);
+        FrameStages.Mark("sky");
 
         if (_transparent.Count > 0)
         {
@@ -234,6 +241,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             foreach (var (r, _) in _transparent) { DrawLit(r); drawn++; }
         }
         LastDrawnMeshes = drawn;
+        FrameStages.Mark("transparent");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -242,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         DrawTrails(reg, pose, mask);
         DrawParticles(reg, pose, mask);
         Rlgl.DrawRenderBatchActive();
+        FrameStages.Mark("effects");
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
@@ -504,3 +513,4 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Raylib.UnloadShader(_sky);
     }
 }
+

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quiver.Engine;
 using Quiver.Engine.UI;
+using Quiver.Desktop.Rendering;
 using Raylib_cs;
 using Color = Quiver.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -55,6 +56,7 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         var fonts = Fonts;
         if (!ReferenceEquals(ui.TextMeasurer, fonts)) ui.TextMeasurer = fonts;
         ui.EnsureLayout();
+        FrameStages.Mark("ui layout");
         if (ui.DrawItems.Count == 0) return;
 
         int ss = Math.Clamp(Supersample, 1, 4);
@@ -128,8 +130,8 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             {
                 switch (it.graphic)
                 {
-                    case Image img: DrawImage(ui, it, img, height); break;
-                    case Text txt: DrawText(ui, it, txt, height); break;
+                    case Image img: DrawImage(ui, it, img, height); FrameStages.Mark("ui images"); break;
+                    case Text txt: DrawText(ui, it, txt, height); FrameStages.Mark("ui text"); break;
                 }
             }
             catch (Exception e) when (e is not HookException)
