@@ -34,8 +34,11 @@ public sealed class SoldierModel : Component
     private HumanoidRig? _rig;
     private Animator? _animator;
     private NavMeshMover? _mover;
+    private SceneObject? _muzzle;
 
     public HumanoidRig? Rig => _rig;
+    /// <summary>The tip of the rifle's barrel, where its shots start; none without a rifle.</summary>
+    public SceneObject? Muzzle => _muzzle;
 
     protected override void OnFirstFrame()
     {
@@ -136,6 +139,10 @@ public sealed class SoldierModel : Component
         Visual(rifle, PrimitiveShape.Cylinder, new Vector3(0.025f, 0.3f, 0.025f), new Vector3(0, 0.01f, 0.65f), rifleColor, "Barrel", Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
         Visual(rifle, PrimitiveShape.Box, new Vector3(0.045f, 0.16f, 0.05f), new Vector3(0, -0.1f, 0.2f), rifleColor, "Magazine");
         Visual(rifle, PrimitiveShape.Box, new Vector3(0.05f, 0.12f, 0.2f), new Vector3(0, -0.03f, -0.28f), Color.Hex("#5a4632"), "Stock");
+        var muzzle = SceneObject.CreateDetached("Muzzle", World);
+        muzzle.transform.localPosition = new Vector3(0, 0.01f, 0.82f);
+        muzzle.Attach(null, rifle.transform);
+        _muzzle = muzzle;
     }
 
     private static void Part(HumanoidRig rig, HumanBone bone, PrimitiveShape shape, Vector3 size, Vector3 center, Color color, string? name = null)

@@ -5,7 +5,10 @@ using Quiver.Game.Sound;
 
 namespace Quiver.Game.Meta;
 
-/// <summary>The red flash over the screen when the player is hurt.</summary>
+/// <summary>
+/// The red flash over the screen when the player is hurt. It fades in real time: the last hit
+/// stops the game behind the death panel, and the flash must not stay frozen red over it.
+/// </summary>
 public sealed class DamageEffect : Component
 {
     [Required]
@@ -54,6 +57,6 @@ public sealed class DamageEffect : Component
         if (panel is null) return;
         Tween.Kill(panel);
         panel.alpha = 1f;
-        Tween.To(panel, () => panel.alpha, a => panel.alpha = a, 0f, FlashSeconds).SetEase(Ease.InFlash).SetLink(this);
+        Tween.To(panel, () => panel.alpha, a => panel.alpha = a, 0f, FlashSeconds).SetEase(Ease.InFlash).SetRealTime().SetLink(this);
     }
 }

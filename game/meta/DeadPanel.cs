@@ -31,9 +31,10 @@ public sealed class DeadPanel : Screen
 
     public void Show(string info)
     {
-        if (infoText) infoText!.text = info;
-        // two failures in one moment (the last arrow and the player's death) end the mission once
+        // two failures in one attempt (the last arrow, then a bullet) end the mission once, and
+        // the panel keeps saying what ended it first
         if (IsShown) return;
+        if (infoText) infoText!.text = info;
         Services.Analytics.LevelFailed(ChapterManager.Instance?.CurrentLevelID ?? 0);
         GameManager.Instance?.isPlaying?.SetValue(false);
         gameHUDManager?.Hide();

@@ -38,8 +38,8 @@ public class PanelTests
         rig.levelEndEvent.Register(() => ends++);
 
         panel.Show("NO ARROWS LEFT!");
-        panel.Show("YOU ARE DEAD!"); // the same moment, another cause: one failure
-        Assert.Equal("YOU ARE DEAD!", panel.infoText!.text);
+        panel.Show("YOU ARE DEAD!"); // the same attempt, another cause: one failure, told by the first
+        Assert.Equal("NO ARROWS LEFT!", panel.infoText!.text);
         Assert.Equal(1, ends);
         Assert.Single(rig.services.Analytics.Events, e => e.Kind == AnalyticsKind.LevelFailed);
         Assert.False(rig.isPlaying.Value);

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Quiver.Engine;
+using Quiver.Game.Flow;
+using Quiver.Game.Sound;
+
+namespace Quiver.Game.Enemies;
+
+/// <summary>
+/// An enemy's weapon. A shot flashes at the muzzle and sends its bullets at the archer: when
+/// the shared hit permission is free the shot takes it, its bullets fly at points on the
+/// archer and the last one to arrive costs 1 health; otherwise every bullet of the shot passes
+/// beside and behind the archer on one side. With <see cref="autoFire"/> on, an enabled weapon
+/// fires by itself every <see cref="shotDelay"/> plus a random pause; the end of the mission
+/// switches it off.
+/// </summary>
+public sealed class GunfireController : Component
+{
+    public Prefab? muzzleTemplate;
+    /// <summary>Where bullets start and the flash is attached; unset, the tip of the soldier's own rifle.</summary>
+    public SceneObject? muzzlePosition;
+    public bool autoFire;
+    /// <summary>Base pause between automatic shots, seconds of game time.</summary>
+    public float shotDelay = 0.5f;
+    /// <summary>Bullets per shot; a shot that hits always fires at least one.</summary>
+    public int numberOfBullet = 1;
+    /// <summary>Sound names; unset, the rifle's own sounds play.</summary>
+    public string? bulletTimeShootSound;
+    public string? defaultShootSound;
+    public Prefab? projectileTemplate;
+    /// <summary>Hidden for a while after each shot (a grenade or a round on the weapon).</summary>
+    public SceneObject? projectileToDisableOnFire;
+    /// <summary>The board's shared hit permission; the binder's when unset.</summary>
+    public SharedBool? enemySoldierCanHit;
+    public SharedBool? isBulletTime;
+    public Signal? levelEndEvent;
+
+    public const string DefaultShootSound = "shoot_rifle_default";
+    public const string BulletTimeShootSound = "shoot_rifle_bulletTime";
+    public const float MinExtraDelay = 0.02f;
+    public const float MaxExtraDelay = 2.0f;
+    public const float ReEnableSeconds = 3f;
+
+    private float _timeLastFired;
+    private int _shots;
+
+    /// <summary>Game time of the last shot plus its random extra pause.</summary>
+    public float TimeLastFired => _timeLastFired;
+    /// <summary>Shots fired since the weapon was made.</summary>
+    public int ShotCount => _shots;
+
+    private SharedBool? CanHit => enemySoldierCanHit ?? GlobalBinder.Instance?.enemySoldierCanHit;
+    private bool BulletTime => (isBulletTime ?? GlobalBinder.Instance?.isBulletTime)?.Value ?? false;
+
+    /// <summary>Where this weapon's shots start.</summary>
+    public Transform Muzzle
+    {
+        get
+        {
+            if (muzzlePosition.Alive()) return muzzlePosition!.transform;
+            // the rifle of a soldier's body is built when the soldier comes alive, so no scene can point at it
+            var rifle = GetComponentInParent<SoldierModel>()?.Muzzle;
+            return rifle.Alive() ? rifle!.transform : transform;
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _timeLastFired = 0f;
+        (levelEndEvent ?? GlobalBinder.Instance?.levelEndEvent)?.Register(this, OnLevelEnd);
+    }
+
+    private void OnLevelEnd() => enabled = false;
+
+    protected override void OnFrame()
+    {
+        if (autoFire && Time.time >= _timeLastFired + shotDelay) FireWeapon();
+    }
+
+    /// <summary>Fires one shot: at the archer if the hit permission is free, past the archer otherwise.</summary>
+    public void FireWeapon()
+    {
+        _shots++;
+        _timeLastFired = Time.time + Rand.Range(MinExtraDelay, MaxExtraDelay);
+        var muzzle = Muzzle;
+        if (muzzleTemplate is not null) Instantiate(muzzleTemplate, muzzle);
+        if (projectileToDisableOnFire.Alive())
+        {
+            projectileToDisableOnFire!.SetActive(false);
+            var held = projectileToDisableOnFire;
+            Delay.Call(ReEnableSeconds, () => { if (held.Alive()) held.SetActive(true); }, this);
+        }
+
+        var aim = SoldierAimController.Instance;
+        int side = aim?.GetRandomHorizontalDirection() ?? 1;
+        var canHit = CanHit;
+        if (canHit is not null && canHit.Value && aim is not null)
+        {
+            canHit.SetValue(false);
+            int count = Math.Max(1, numberOfBullet);
+            for (int i = 0; i < count; i++)
+                Shoot(muzzle, aim.GetHitTarget(), i == count - 1 ? HitPlayer : null, miss: false);
+        }
+        else if (aim is not null)
+        {
+            for (int i = 0; i < numberOfBullet; i++) Shoot(muzzle, aim.GetMissTarget(side), null, miss: true);
+        }
+
+        SoundManager.PlaySoundEffect(BulletTime
+            ? (string.IsNullOrEmpty(bulletTimeShootSound) ? BulletTimeShootSound : bulletTimeShootSound)
+            : (string.IsNullOrEmpty(defaultShootSound) ? DefaultShootSound : defaultShootSound));
+    }
+
+    private void Shoot(Transform origin, Vector3 target, Action? arrival, bool miss)
+    {
+        if (projectileTemplate is null) { arrival?.Invoke(); return; }
+        var o = projectileTemplate.BuildDetached(World);
+        o.transform.localPosition = origin.position;
+        o.transform.localRotation = origin.rotation;
+        // in the shooter's own scene, so that bullets still in the air go when the mission is unloaded
+        o.Attach(gameObject.scene);
+        var bullet = o.GetComponent<Bullet>();
+        if (bullet is null)
+        {
+            Log.Warning($"{gameObject.Path}: the projectile template {projectileTemplate.name} has no Bullet; the shot lands at once");
+            Destroy(o);
+            arrival?.Invoke();
+            return;
+        }
+        bullet.Init(target, arrival, miss);
+    }
+
+    private static void HitPlayer()
+    {
+        var player = Quiver.Game.Player.Player.Instance;
+        if (!player.Alive()) return;
+        player!.GetComponent<DamageReceiver>()?.Hit(1);
+    }
+}
