@@ -19,7 +19,7 @@ public sealed class Bullet : Component
     /// <summary>Layers whose colliders the bullet meets on its way.</summary>
     public int raycastLayer = Physics.AllLayers;
     /// <summary>Played once as a miss passes the archer; empty for none.</summary>
-    public string whizSound = "bullet_whiz";
+    [SoundName] public string whizSound = SoundNames.BulletWhiz;
     /// <summary>How near the archer a miss must pass to be heard.</summary>
     public float whizDistance = 3f;
 

@@ -24,8 +24,8 @@ public sealed class GunfireController : Component
     /// <summary>Bullets per shot; a shot that hits always fires at least one.</summary>
     public int numberOfBullet = 1;
     /// <summary>Sound names; unset, the rifle's own sounds play.</summary>
-    public string? bulletTimeShootSound;
-    public string? defaultShootSound;
+    [SoundName] public string? bulletTimeShootSound;
+    [SoundName] public string? defaultShootSound;
     public Prefab? projectileTemplate;
     /// <summary>Hidden for a while after each shot (a grenade or a round on the weapon).</summary>
     public SceneObject? projectileToDisableOnFire;
@@ -34,8 +34,8 @@ public sealed class GunfireController : Component
     public SharedBool? isBulletTime;
     public Signal? levelEndEvent;
 
-    public const string DefaultShootSound = "shoot_rifle_default";
-    public const string BulletTimeShootSound = "shoot_rifle_bulletTime";
+    public const string DefaultShootSound = SoundNames.ShootRifleDefault;
+    public const string BulletTimeShootSound = SoundNames.ShootRifleBulletTime;
     public const float MinExtraDelay = 0.02f;
     public const float MaxExtraDelay = 2.0f;
     public const float ReEnableSeconds = 3f;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quiver.Engine;
 using Quiver.Game.Flow;
 using Quiver.Game.Meta;
@@ -54,12 +53,12 @@ public sealed class PlayerHealthController : Component
     {
         int mission = ChapterManager.Instance?.CurrentLevelID ?? 0;
         if (change.value < change.previous)
-            Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "Damage:{0}", mission), 0);
+            DesignEvents.SendDamage(mission);
         if (change.value > 0) return;
         // one death per mission: further hits while the panel opens change nothing
         OnLevelEnd();
         (deadPanel ?? DeadPanel.Instance)?.Show(DeadText);
         Player.Instance?.ResetStates();
-        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, "Death:{0}", mission), 0);
+        DesignEvents.SendDeath(mission);
     }
 }

@@ -44,6 +44,7 @@ public static class SoundNames
     public const string CameraDestroy = "camera_destroy";
     public const string ShootRifleDefault = "shoot_rifle_default";
     public const string ShootRifleBulletTime = "shoot_rifle_bulletTime";
+    public const string BulletWhiz = "bullet_whiz";
 
     /// <summary>Every name above, in declaration order.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(SoundNames)

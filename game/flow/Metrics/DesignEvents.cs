@@ -27,6 +27,8 @@ public static class DesignEvents
     public const string FocusUpgrade = "Weapon_Upgrade:bow_{0}:focus:{1}";
     public const string HoldCancel = "GamePlay:Hold_Cancel";
     public const string HoldRelease = "GamePlay:Hold_Release";
+    public const string Damage = "Damage:{0}";
+    public const string Death = "Death:{0}";
 
     /// <summary>The last arrow of the mission's budget was drawn; the value is the budget.</summary>
     public static void SendNoArrow(int mission, float budget) => Send(NoArrow, mission, budget);
@@ -64,6 +66,12 @@ public static class DesignEvents
 
     /// <summary>An arrow was released; the value is how long the bow was held drawn, in seconds.</summary>
     public static void SendHoldRelease(float heldSeconds) => Services.Analytics.DesignEvent(HoldRelease, heldSeconds);
+
+    /// <summary>The archer lost health in the mission.</summary>
+    public static void SendDamage(int mission) => Send(Damage, mission, 0);
+
+    /// <summary>The archer's health ran out and the mission was lost.</summary>
+    public static void SendDeath(int mission) => Send(Death, mission, 0);
 
     private static void Send(string template, int field, float value) =>
         Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, template, field), value);

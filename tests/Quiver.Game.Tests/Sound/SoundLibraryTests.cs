@@ -15,6 +15,7 @@ public class SoundLibraryTests
         "release_bullettime", "release_explosive", "hit", "hit_ground", "hit_metal", "headshot", "player_hurt",
         "hit_explosion", "plastic_drop", "plastic_crush", "glass_shatter", "explosion", "Helicopter", "alarm",
         "vehicle_tank_drive", "camera_destroy", "shoot_rifle_default", "shoot_rifle_bulletTime",
+        "bullet_whiz",
     ];
 
     private static readonly string[] Loops = ["music", "tension", "Helicopter", "vehicle_tank_drive"];
