@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Quiver.Engine;
 using Quiver.Game.Flow;
 using Quiver.Game.Meta;
@@ -296,8 +297,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
             Log.Error($"{this}: no arrowTemplate or arrowPoint is set; no arrow leaves the bow");
         else
         {
-            var point = arrowPoint.transform;
-            var arrowObject = arrowTemplate.Instantiate(point.position, point.rotation);
+            var arrowObject = arrowTemplate.Instantiate(ReleasePoint(), MainCamera.rotation);
             arrowObject.SetActive(true);
             var arrow = arrowObject.GetComponent<Arrow>();
             if (arrow is null) Log.Error($"{this}: the arrow template {arrowTemplate} has no Arrow at its root");
@@ -312,6 +312,24 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
             hitCamera.enabled = true;
             nearCamera.enabled = false;
         }
+    }
+
+    /// <summary>Nearest the bow a released arrow may start: this far along the view's centre line at least.</summary>
+    public const float MinReleaseDepth = 0.3f;
+
+    /// <summary>
+    /// Where a released arrow starts: on the view's centre line, level with the bow. The arrow
+    /// then flies along the very line the crosshair looks down, so it goes where the crosshair
+    /// is; leaving from the bow itself it would cross that line at one distance only.
+    /// </summary>
+    public Vector3 ReleasePoint()
+    {
+        var bow = arrowPoint is not null ? arrowPoint.transform.position : transform.position;
+        var pose = MainCamera.pose;
+        var forward = pose.forward;
+        if (forward.LengthSquared() < 1e-8f) return bow;
+        float depth = MathF.Max(Vector3.Dot(bow - pose.position, forward), MinReleaseDepth);
+        return pose.position + forward * depth;
     }
 
     private void CreateArrowDummy()

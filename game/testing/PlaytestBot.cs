@@ -439,7 +439,7 @@ public sealed class PlaytestBot : IFrameSystem
     {
         float w = _world.Screen.Width, h = _world.Screen.Height;
         var point = AimPoint();
-        var origin = archer.arrowPoint is { } ap ? ap.transform.position : MainCamera.position;
+        var origin = archer.ReleasePoint();
         float speed = MathF.Max(GlobalBinder.Instance?.arrowSpeed?.Value ?? 60f, 1f);
         // where the target will be when the arrow gets there (the arrow leaves a frame after the lift)
         float flight = Vector3.Distance(origin, point) / speed + Time.deltaTime;
@@ -452,8 +452,7 @@ public sealed class PlaytestBot : IFrameSystem
             if (!_hasIntercept || ahead > 0.3f) { _intercept = point + _targetVelocity * (InterceptLead + flight); _hasIntercept = true; }
         }
         else _hasIntercept = false;
-        // the arrow leaves the bow toward what the camera's centre meets: its line, not the camera's,
-        // decides the hit, which matters when the centre meets nothing behind a walking target
+        // the arrow leaves along the view's centre line, so where that line passes the target decides the hit
         var cross = ArrowCrossing(origin, lead);
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         Vector2 off;

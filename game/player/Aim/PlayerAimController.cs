@@ -40,7 +40,7 @@ public sealed class PlayerAimController : Component
     /// How far the sway may carry the aim from the finger, as a share of the screen height at
     /// stability 1; divided by the stability, so a steadier bow sways within a smaller circle.
     /// </summary>
-    public float swayRadiusPerHeight = 0.05f;
+    public float swayRadiusPerHeight = 0.03f;
     /// <summary>Degrees above or below level the aim may reach; the edge turn stops there.</summary>
     public float pitchLimit = 60f;
 
