@@ -204,6 +204,43 @@ public class EnemyFireTests
         Assert.Equal(seen, weapon.ShotCount);
     }
 
+    /// <summary>A pane between the soldier and the archer breaks under the first bullet through it, once: one shatter, one broken-wall signal, however many bullets follow.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABulletBreaksAPaneOnItsWayOnce(bool hits)
+    {
+        using var rig = new FireRig();
+        var pane = rig.board.content.GetPrefab("glass_pane")!.Instantiate(new Vector3(0, 1.2f, 6f), Quaternion.Identity);
+        var glass = pane.GetComponent<DestructibleController>()!;
+        int broke = 0;
+        rig.board.Asset<Signal>("wallBroke").Register(() => broke++);
+        var weapon = rig.Weapon(new Vector3(0, 0, 14));
+        weapon.numberOfBullet = 3;
+        rig.host.Step(2);
+        Assert.False(glass.IsBroken);
+
+        for (int shot = 0; shot < 3; shot++)
+        {
+            rig.canHit.Value = hits;
+            // the weapon stands at the soldier's shoulder height
+            weapon.transform.position = new Vector3(0, 1.4f, 14);
+            weapon.FireWeapon();
+            rig.host.StepSeconds(0.6f);
+        }
+        Assert.True(glass.IsBroken);
+        Assert.Equal(1, broke);
+        Assert.Equal(1, rig.sounds.Effects().Count(s => s == "glass_shatter"));
+        Assert.False(glass.staticObject!.activeSelf);
+        Assert.True(glass.dynamicObject!.activeSelf);
+        Assert.Equal(hits ? 2 : 5, rig.health.Value);
+
+        // a blast on the broken pane moves its pieces and breaks nothing again
+        glass.Destruct(300f, pane.transform.position, 3f, 1f);
+        glass.Hit(500f, Vector3.UnitZ, pane.transform.position);
+        Assert.Equal(1, broke);
+    }
+
     [Fact]
     public void ASecondAimControllerRemovesOnlyItself()
     {
