@@ -200,7 +200,9 @@ internal static class Shaders
             vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camFwd + camRight * ndc.x * lens.x * lens.y + camUp * ndc.y * lens.x);
             float y = dir.y;
-            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.55)) : mix(skyHorizon, skyBottom, pow(-y, 0.4));
+            // one power a pixel: a select between two would work both out on every pixel
+            bool up = y > 0.0;
+            vec3 c = mix(skyHorizon, up ? skyTop : skyBottom, pow(abs(y), up ? 0.55 : 0.4));
             finalColor = vec4(c, 1.0);
         }
         """;

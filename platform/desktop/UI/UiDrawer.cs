@@ -20,7 +20,7 @@ namespace Quiver.Desktop.UI;
 /// window's size and filter it down, for still softer curves at four times the fill.
 /// Pictures are tessellated again only when they change.
 /// </summary>
-public sealed class UiDrawer : IScreenOverlay, IDisposable
+public sealed partial class UiDrawer : IScreenOverlay, IDisposable
 {
     private readonly string? _fontPath;
     private UiFonts? _fonts;
@@ -51,6 +51,8 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
     {
         TrianglesDrawn = 0;
         GlyphsDrawn = 0;
+        LayersDrawn = 0;
+        LayersRendered = 0;
         var ui = world.GetService<UiSystem>();
         if (ui is null) return;
         var fonts = Fonts;
@@ -75,8 +77,10 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         }
         _frame++;
         fonts.BeginFrame();
+        PrepareLayers(ui, width, height);
         DrawItems(ui, width, height);
         PruneShapes();
+        PruneLayers();
         if (offscreen)
         {
             Raylib.EndBlendMode();
@@ -130,8 +134,14 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             {
                 switch (it.graphic)
                 {
-                    case Image img: DrawImage(ui, it, img, height); FrameStages.Mark("ui images"); break;
-                    case Text txt: DrawText(ui, it, txt, height); FrameStages.Mark("ui text"); break;
+                    case Image img:
+                        if (!DrawLayer(img)) { SetPremultiplied(false); DrawImage(ui, it, img, height); }
+                        FrameStages.Mark("ui images");
+                        break;
+                    case Text txt:
+                        if (!DrawLayer(txt)) { SetPremultiplied(false); DrawText(ui, it, txt, height); }
+                        FrameStages.Mark("ui text");
+                        break;
                 }
             }
             catch (Exception e) when (e is not HookException)
@@ -141,6 +151,7 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             }
         }
         if (clip >= 0) Raylib.EndScissorMode();
+        SetPremultiplied(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -313,13 +324,29 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
 
     // ---- text ----
 
+    /// <summary>Where and how a text is drawn this frame, in target pixels (y down).</summary>
+    private struct TextPlace
+    {
+        public Vector2 origin;
+        public float angle, k, size, boxW, top, lineH, hAlign;
+        public Font font;
+        public IReadOnlyList<TextLine> lines;
+        public Color col;
+    }
+
     private void DrawText(UiSystem ui, in UiDrawItem it, Text t, int height)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
+        if (PlaceText(ui, it, t, height, out var p)) DrawGlyphs(t, p);
+    }
+
+    private bool PlaceText(UiSystem ui, in UiDrawItem it, Text t, int height, out TextPlace p)
+    {
+        p = default;
+        if (string.IsNullOrEmpty(t.text)) return false;
         var col = it.FinalColor(t.color);
-        if (col.a <= 0.002f) return;
+        if (col.a <= 0.002f) return false;
         var r = t.rectTransform.rect;
-        if (r.width <= 0 && t.wrap) return;
+        if (r.width <= 0 && t.wrap) return false;
         var m = it.matrix;
         Vector2 origin;
         float angle, k, ky;
@@ -334,33 +361,45 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
         }
         else
         {
-            if (!PixelScale(ui, it, r, out k)) return;
+            if (!PixelScale(ui, it, r, out k)) return false;
             ky = k;
-            if (!ui.Projection.WorldToScreen(Vector3.Transform(local, m), out var s, out _)) return;
+            if (!ui.Projection.WorldToScreen(Vector3.Transform(local, m), out var s, out _)) return false;
             origin = new Vector2(s.X * _ss, height - s.Y * _ss);
             angle = 0;
         }
-        if (k < 1e-4f || ky < 1e-4f) return;
+        if (k < 1e-4f || ky < 1e-4f) return false;
 
         var fonts = Fonts;
         float boxW = r.width * k, boxH = r.height * ky;
         float size = t.FittingSize(fonts, boxW, boxH, unit: k);
-        if (size < 1f) return;
-        var font = fonts.Get(size);
-        var lines = t.GetLines(fonts, size, t.wrap ? boxW : 0);
-        float lineH = fonts.LineHeight(size) * t.lineSpacing;
-        float blockH = (lines.Count - 1) * lineH + size;
-        float top = (boxH - blockH) * (1f - t.alignment.Vertical());
-        float hAlign = t.alignment.Horizontal();
+        if (size < 1f) return false;
+        p.font = fonts.Get(size);
+        p.lines = t.GetLines(fonts, size, t.wrap ? boxW : 0);
+        p.lineH = fonts.LineHeight(size) * t.lineSpacing;
+        float blockH = (p.lines.Count - 1) * p.lineH + size;
+        p.top = (boxH - blockH) * (1f - t.alignment.Vertical());
+        p.hAlign = t.alignment.Horizontal();
+        p.origin = origin;
+        p.angle = angle;
+        p.k = k;
+        p.size = size;
+        p.boxW = boxW;
+        p.col = col;
+        return true;
+    }
 
+    private void DrawGlyphs(Text t, in TextPlace p)
+    {
+        var col = p.col;
+        float k = p.k;
         Rlgl.PushMatrix();
-        Rlgl.Translatef(origin.X, origin.Y, 0);
-        if (MathF.Abs(angle) > 0.01f) Rlgl.Rotatef(angle, 0, 0, 1);
+        Rlgl.Translatef(p.origin.X, p.origin.Y, 0);
+        if (MathF.Abs(p.angle) > 0.01f) Rlgl.Rotatef(p.angle, 0, 0, 1);
         if (t.shadowOffset != Vector2.Zero)
         {
             var sc = t.shadowColor;
             var shadow = new Color(sc.r, sc.g, sc.b, sc.a * col.a);
-            Glyphs(t, font, lines, size, boxW, top, lineH, hAlign, new Vector2(t.shadowOffset.X * k, -t.shadowOffset.Y * k), shadow);
+            Glyphs(t, p.font, p.lines, p.size, p.boxW, p.top, p.lineH, p.hAlign, new Vector2(t.shadowOffset.X * k, -t.shadowOffset.Y * k), shadow);
         }
         if (t.outlineWidth > 0)
         {
@@ -371,10 +410,10 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
             for (int i = 0; i < steps; i++)
             {
                 float a = MathF.PI * 2 * i / steps;
-                Glyphs(t, font, lines, size, boxW, top, lineH, hAlign, new Vector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), outline);
+                Glyphs(t, p.font, p.lines, p.size, p.boxW, p.top, p.lineH, p.hAlign, new Vector2(MathF.Cos(a) * ow, MathF.Sin(a) * ow), outline);
             }
         }
-        Glyphs(t, font, lines, size, boxW, top, lineH, hAlign, Vector2.Zero, col);
+        Glyphs(t, p.font, p.lines, p.size, p.boxW, p.top, p.lineH, p.hAlign, Vector2.Zero, col);
         Rlgl.PopMatrix();
     }
 
@@ -408,6 +447,7 @@ public sealed class UiDrawer : IScreenOverlay, IDisposable
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
+        DisposeLayers();
         _fonts?.Dispose();
         _fonts = null;
     }
