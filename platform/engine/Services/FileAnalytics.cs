@@ -71,7 +71,8 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         {
             Dropped++;
             CloseQuietly();
-            if (!_failureLogged) Log.Error($"analytics: cannot write {Path}: {e.Message}; events are dropped until it can");
+            // losing analytics costs the player nothing: one warning, and the game plays on
+            if (!_failureLogged) Log.Warning($"analytics: cannot write {Path}: {e.Message}; events are dropped until it can");
             _failureLogged = true;
         }
     }

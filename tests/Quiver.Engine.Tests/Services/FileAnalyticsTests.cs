@@ -58,11 +58,12 @@ public class FileAnalyticsTests
         using var a = new FileAnalytics(blocked);
         for (int i = 0; i < 5; i++) a.DesignEvent("Arrow_Hit:1", i);
         Assert.Equal(5, a.Dropped);
-        Assert.Single(log.Of(LogLevel.Error));
+        Assert.Single(log.Of(LogLevel.Warning));
+        Assert.Empty(log.Of(LogLevel.Error));
     }
 
     [Fact]
-    public void A_full_disk_drops_events_with_one_error_and_closing_never_throws()
+    public void A_full_disk_drops_events_with_one_warning_and_closing_never_throws()
     {
         if (!File.Exists("/dev/full")) return;   // a device that answers every write with "no space left"
         using var dir = new TempFolder();
@@ -73,7 +74,8 @@ public class FileAnalyticsTests
         for (int i = 0; i < 3; i++) a.DesignEvent("Arrow_Hit:1", i);
         Assert.Equal(4, a.Dropped);
         Assert.Equal(0, a.Written);
-        Assert.Single(log.Of(LogLevel.Error));
+        Assert.Single(log.Of(LogLevel.Warning));
+        Assert.Empty(log.Of(LogLevel.Error));
         a.Dispose();
     }
 }
