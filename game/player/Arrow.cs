@@ -36,6 +36,8 @@ public sealed class Arrow : Component
     public Signal? throwFinishEvent;
     public Signal? headshotEvent;
     public Signal? piercingShotEvent;
+    /// <summary>Raised last, in the frame the arrow lands, with where and on what.</summary>
+    public ArrowImpactSignal? impactEvent;
     [Required]
     public SharedInt? damage;
     public SharedInt? arrowUseCount;
@@ -245,6 +247,7 @@ public sealed class Arrow : Component
             hitEvent?.Raise(hitObject);
             SoundManager.PlaySoundEffect(SurfaceHit.Sound(collider.surface));
             PlaceSurfaceEffect(h);
+            impactEvent?.Raise(new ArrowImpact(h.point, h.normal, hitObject, onTarget: false, headshot: false, kill: false));
         }
         if (trail) Destroy(trail);
         trail = null;
@@ -256,15 +259,19 @@ public sealed class Arrow : Component
         var collider = h.collider;
         var hitObject = collider.gameObject;
         var receiver = hitObject.GetComponentInParent<DamageReceiver>();
+        bool head = false, kill = false;
         if (receiver is not null)
         {
             _resolvedReceivers.Add(receiver);
             int mission = ChapterManager.Instance?.CurrentLevelID ?? 0;
             DesignEvents.SendArrowHit(mission);
-            if (HitZone.IsHead(collider)) headshotEvent?.Raise();
+            head = HitZone.IsHead(collider);
+            if (head) headshotEvent?.Raise();
             // the scan looks behind the target before the damage changes anything
             bool piercing = receiver.canPenetrable && PiercingScan(receiver);
+            bool wasAlive = receiver.Health > 0;
             receiver.Hit(HitZone.DamageOn(collider, damage?.Value ?? 0));
+            kill = wasAlive && receiver.Health <= 0;
             if (piercing) piercingShotEvent?.Raise();
             else FinishOn(collider);
             PlaceSurfaceEffect(h);
@@ -283,6 +290,7 @@ public sealed class Arrow : Component
         Face();
         hitEvent?.Raise(hitObject);
         SoundManager.PlaySoundEffect(SurfaceHit.Sound(collider.surface));
+        impactEvent?.Raise(new ArrowImpact(h.point, h.normal, hitObject, onTarget: receiver is not null, headshot: head, kill: kill));
     }
 
     /// <summary>Whether a living target stands within a short stretch behind the one just hit, with nothing else between.</summary>

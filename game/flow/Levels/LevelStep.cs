@@ -83,6 +83,8 @@ public sealed class LevelStep : Component, ITriggerHandler
     {
         // a second death message for the same enemy finds nothing to remove and changes nothing
         if (!_targets.Remove(enemy)) return;
+        // the outline marks what is left to shoot: a fallen one is not
+        if (enemy) foreach (var o in enemy.GetComponentsInChildren<Outline>(includeInactive: true)) o.enabled = false;
         if (_targets.Count == 0 && State == StepState.Active) Delay.Call(0f, AnnounceClear, this);
     }
 

@@ -66,6 +66,8 @@ public sealed class PlayerAimController : Component
     // the view as it turns toward the aim: pitch and yaw only, so it can never roll
     private float _pitch, _yaw;
     private float _yawLimit;
+    // the target that turned the crosshair red
+    private DamageReceiver? _aimed;
 
     /// <summary>The accumulated aim offset in degrees (pitch, yaw).</summary>
     public Vector3 AimOffset => _euler;
@@ -88,7 +90,7 @@ public sealed class PlayerAimController : Component
     private void OnAimModeChange()
     {
         if (aimMode is { Value: true }) StartAim();
-        else isAimOnTarget?.SetValue(false);
+        else SetOnTarget(null);
     }
 
     private void StartAim()
@@ -150,6 +152,8 @@ public sealed class PlayerAimController : Component
         _yaw += (_focusEuler.Y + _euler.Y - _yaw) * k;
         transform.localRotation = MathQ.Euler(_pitch, _yaw, 0f);
 
+        // a target that falls under the crosshair stops being one at once, not at the next look
+        if (isAimOnTarget is { Value: true } && IsDown(_aimed)) isAimOnTarget.SetValue(false);
         if (_repeater.Set(DetectionInterval)) DetectTarget();
     }
 
@@ -172,15 +176,34 @@ public sealed class PlayerAimController : Component
         float range = arrowDistance?.Value ?? 0f;
         if (!Physics.SphereCast(cam.position, DetectionRadius, cam.forward, out var hit, range, raycastLayer, QueryTriggers.Ignore))
         {
-            isAimOnTarget?.SetValue(false);
+            SetOnTarget(null);
             return;
         }
-        // anything else in the way (a wall, the ground) leaves the last answer standing
-        if (!hit.collider.CompareTag(TargetTag)) return;
+        // anything else in the way (a wall, the ground) leaves the last answer standing, unless
+        // the target that gave it has fallen: a body on the ground is no target
+        if (!hit.collider.CompareTag(TargetTag))
+        {
+            if (IsDown(_aimed)) SetOnTarget(null);
+            return;
+        }
         var receiver = hit.collider.GetComponentInParent<DamageReceiver>();
-        if (receiver is null) return;
-        isAimOnTarget?.SetValue(receiver.GetComponent<IHostage>() is null);
+        if (receiver is null)
+        {
+            if (IsDown(_aimed)) SetOnTarget(null);
+            return;
+        }
+        SetOnTarget(receiver.GetComponent<IHostage>() is null && !IsDown(receiver) ? receiver : null);
     }
+
+    private void SetOnTarget(DamageReceiver? receiver)
+    {
+        _aimed = receiver;
+        isAimOnTarget?.SetValue(receiver is not null);
+    }
+
+    /// <summary>Dead (its health spent) or gone. A receiver without a health cell never dies.</summary>
+    private static bool IsDown(DamageReceiver? receiver) =>
+        receiver is not null && (!receiver || receiver.health is not null && receiver.Health <= 0);
 
     // the drift divides by the stability; content keeps it above 0, a broken value must not blow the aim away
     private float Stability()

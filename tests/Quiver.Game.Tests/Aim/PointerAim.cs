@@ -92,6 +92,22 @@ internal sealed class PointerAim : IDisposable
         return off;
     }
 
+    /// <summary>Lifts the finger; the arrow leaves a frame later.</summary>
+    public void Lift()
+    {
+        host.Pointer(_pointer, false);
+        host.Step();
+    }
+
+    public void PressAt(Vector2 at)
+    {
+        _pointer = at;
+        host.Pointer(at, true);
+        host.Step();
+    }
+
+    public T Find<T>() where T : class => rig.Find<T>();
+
     /// <summary>Lifts the finger and lets the arrow fly to its end.</summary>
     public void Release()
     {
