@@ -10,6 +10,7 @@ public sealed class LoadingPanel : Meta.Screen, ILoadingPanel
     public Text? infoText;
 
     public const float FadeSeconds = 0.2f;
+    /// <summary>Real seconds a finished load keeps its full line up.</summary>
     public const float ProgressInterval = 0.1f;
     public const string LoadingFormat = "Loading... %{0}";
     public const string DownloadingFormat = "Downloading... %{0}";
@@ -53,12 +54,19 @@ public sealed class LoadingPanel : Meta.Screen, ILoadingPanel
     {
         var text = infoText!;
         text.gameObject.SetActive(true);
-        var tick = Wait.RealSeconds(ProgressInterval);
-        // done counts whatever the outcome: a failed download must not leave its line behind
+        // written every frame: a load that takes a few frames still shows its real progress,
+        // where a line written every tenth of a second showed "%0" until the load was over
         while (!op.IsDone && op.Progress < 1f)
         {
             text.text = ProgressText(format, op.Progress);
-            yield return tick;
+            yield return null;
+        }
+        // done counts whatever the outcome: a failed download must not leave its line behind;
+        // a finished one shows its 100 for a moment, so the player sees the work end
+        if (!op.Failed)
+        {
+            text.text = ProgressText(format, 1f);
+            yield return Wait.RealSeconds(ProgressInterval);
         }
         text.gameObject.SetActive(false);
         _progress = null;

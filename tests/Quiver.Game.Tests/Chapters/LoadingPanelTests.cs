@@ -76,4 +76,42 @@ public class LoadingPanelTests
         host.StepSeconds(0.15f);
         Assert.Equal("Loading... %50", text.text);
     }
+
+    [Fact]
+    public void TheLineFollowsALoadFrameByFrameAndShowsItsEnd()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        host.World.RethrowErrors = true;
+        var panel = Panel();
+        var text = panel.infoText!;
+        var load = new AsyncOp();
+        panel.SetLoadingInfo(load);
+        foreach (var (fraction, shown) in new[] { (0.2f, "Loading... %20"), (0.55f, "Loading... %55"), (0.9f, "Loading... %90") })
+        {
+            load.SetProgress(fraction);
+            host.Step();
+            Assert.Equal(shown, text.text);
+        }
+        load.Finish();
+        host.Step();
+        Assert.Equal("Loading... %100", text.text);
+        Assert.True(text.gameObject.activeSelf);
+        host.StepSeconds(0.2f);
+        Assert.False(text.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void LoadingTheFirstMissionShowsMoreThanItsStart()
+    {
+        using var rig = new MainSceneRig();
+        var seen = new List<string>();
+        Assert.True(rig.StepUntil(() =>
+        {
+            var line = rig.host.World.Scenes.FindObjectOfType<LoadingPanel>()?.infoText;
+            if (line is not null && line.gameObject.activeInHierarchy && (seen.Count == 0 || seen[^1] != line.text)) seen.Add(line.text);
+            return rig.LevelReady;
+        }));
+        Assert.Contains("Loading... %100", seen);
+        Assert.Contains(seen, s => s != "Loading... %0" && s != "Loading... %100");
+    }
 }
