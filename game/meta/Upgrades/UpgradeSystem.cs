@@ -49,6 +49,8 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
     public SharedBowDataList? availableBows;
     [Required]
     public SharedInt? money;
+    /// <summary>Saves a bought upgrade at once, so a crash never keeps the money paid and loses the level.</summary>
+    public DataManager? dataManager;
 
     public const string MoneySpentEvent = DesignEvents.MoneySpentOnUpgrade;
     public const string StabilityEvent = DesignEvents.StabilityUpgrade;
@@ -266,6 +268,7 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
         }
         RecalculateUpgradeFactors();
         DesignEvents.SendUpgrade(name, e.data.index, level);
+        dataManager?.SaveToStore();
         return true;
     }
 

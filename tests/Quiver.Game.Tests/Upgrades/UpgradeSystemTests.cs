@@ -2,6 +2,7 @@ using Quiver.Engine;
 using Quiver.Game.Flow;
 using Quiver.Game.Meta;
 using Quiver.Game.Player;
+using Quiver.Game.Tests.Chapters;
 
 namespace Quiver.Game.Tests.Upgrades;
 
@@ -268,5 +269,36 @@ public class UpgradeSystemTests
 
         using var good = new Rig();
         Assert.Empty(good.upgrades.DataFaults());
+    }
+    /// <summary>The player's progress as it stands in prefs.json on disk.</summary>
+    private static System.Text.Json.JsonElement OnDisk(string dataDir)
+    {
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "prefs.json")));
+        using var save = System.Text.Json.JsonDocument.Parse(file.RootElement.GetProperty(DataManager.PlayerDataSaveKey).GetString()!);
+        return save.RootElement.Clone();
+    }
+
+    // a rewarded upgrade is free only when the money falls short, so both cases change hands
+    [Theory]
+    [InlineData(UpgradeSystem.Stat.Stability, 5000, false, "stabilityLevel")]
+    [InlineData(UpgradeSystem.Stat.ArrowSpeed, 5000, false, "arrowSpeedLevel")]
+    [InlineData(UpgradeSystem.Stat.Focus, 5000, false, "focusLevel")]
+    [InlineData(UpgradeSystem.Stat.ArrowSpeed, 0, true, "arrowSpeedLevel")]
+    public void A_bought_upgrade_is_on_disk_as_soon_as_it_is_paid(UpgradeSystem.Stat stat, int money, bool rewarded, string key)
+    {
+        using var rig = new MainSceneRig();
+        Prefs.SetInt("game_version", DataManager.DataVersion);
+        Prefs.SetString(DataManager.PlayerDataSaveKey, $"{{\"money\":{money},\"currentLevelIndex\":1,\"availableBows\":[{{\"index\":0}}]," +
+            "\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0,\"isChallenge1Completed\":true},{\"chapterIndex\":0,\"levelIndex\":1}]}");
+        Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
+        var upgrades = UpgradeSystem.Instance!;
+        int price = upgrades.NextPrice(stat)!.Value;
+
+        Assert.True(upgrades.Upgrade(stat, rewarded));
+
+        // no pause, no exit: what a crash now would leave behind
+        var saved = OnDisk(rig.dataDir);
+        Assert.Equal(rewarded ? money : money - price, saved.GetProperty("money").GetInt32());
+        Assert.Equal(1, saved.GetProperty("availableBows")[0].GetProperty("upgradeData").GetProperty(key).GetInt32());
     }
 }
