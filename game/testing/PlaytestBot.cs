@@ -79,6 +79,8 @@ public sealed class PlaytestBot : IFrameSystem
     public double GameSecondsPlayed { get; private set; }
 
     public event Action? Done;
+    /// <summary>Takes the result screen's offer to double the reward through an ad; declined unless set.</summary>
+    public bool TakeDoubleReward { get; set; }
     /// <summary>The bot's first frame, once the main scene and the archer are up.</summary>
     public event Action? Started;
     private bool _started;
@@ -116,6 +118,14 @@ public sealed class PlaytestBot : IFrameSystem
             return;
         }
 
+        // an ad lies over every screen: claim or close it once its countdown lets the button up
+        var ad = Screen(ref _ad);
+        if (ad is { IsShown: true })
+        {
+            if (ad.CanAct) TapButton(ad.actionButton);
+            return;
+        }
+
         if (_inMission && binder?.isPlaying is { Value: true } && Time.time - _missionStart > MissionTimeLimit)
         {
             End($"mission {_missionIndex + 1}: not won within ten minutes of game time");
@@ -140,8 +150,14 @@ public sealed class PlaytestBot : IFrameSystem
         {
             if (_inMission) FinishMission(won: true, "");
             if (Finished) return;
-            // the screen fades in; a tap before it takes input would be lost
-            if (now - _idleSince > 1f) TapButton(FindVisible("CONTINUE"));
+            // continue comes up once the rewards are paid (and the offer to double them made)
+            if (!result.IsContinueShown) return;
+            if (TakeDoubleReward && result.IsOfferShown && !_doubleAsked && result.bonusRewardPanel is { IsDoubled: false })
+            {
+                if (TapButton(result.bonusRewardPanel.doubleRewardButton?.GetComponent<Button>())) _doubleAsked = true;
+                return;
+            }
+            TapButton(result.continueButton?.GetComponent<Button>());
             return;
         }
         if (_inMission && binder?.isPlaying is { Value: true })
@@ -188,6 +204,8 @@ public sealed class PlaytestBot : IFrameSystem
     // the screens live in the main scene for the whole run: looked up once, again only if gone
     private MessagePanel? _retry;
     private ResultPanel? _result;
+    private AdScreen? _ad;
+    private bool _doubleAsked;
     private UpgradePage? _upgrade;
     private LoadingPanel? _loading;
     private LobbyHudManager? _lobby;
@@ -236,6 +254,7 @@ public sealed class PlaytestBot : IFrameSystem
     private void BeginMission()
     {
         _inMission = true;
+        _doubleAsked = false;
         _missionStart = Time.timeAsDouble;
         _missionIndex = CurrentIndex();
         _shot = Shot.Waiting;

@@ -242,48 +242,49 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         MousePosition = Vector3.Zero;
     }
 
-    /// <summary>After a won mission: through the result screen and the menus into the next mission's play.</summary>
+    /// <summary>
+    /// After a won mission: through the result screen and the menus into the next mission's
+    /// play. Each step waits for the screen's own state (continue up, an ad's countdown run
+    /// out, the menu back) rather than for a set time, so it keeps up with the screens' pace.
+    /// </summary>
     private IEnumerator MenuRun()
     {
         var scenes = World.Scenes;
-        float delay = GlobalBinder.Instance?.levelCompleteDelay?.Value ?? 0f;
-        yield return Wait.Seconds(delay);
-        yield return Wait.Seconds(1f);
-
         var result = scenes.FindObjectOfType<ResultPanel>(includeInactive: true);
         if (result is not null)
         {
             yield return Wait.Until(() => !result || result.IsShown);
-            yield return Wait.Seconds(0.5f);
-            if (result) result.ButtonContinue();
-            yield return Wait.Seconds(1f);
+            // the doubled reward is declined: continue as soon as it is up
+            yield return Wait.Until(() => !result || !result.IsShown || result.IsContinueShown);
+            if (result && result.IsShown) result.ButtonContinue();
         }
 
+        var menu = scenes.FindObjectOfType<MainMenuManager>(includeInactive: true);
         var upgrade = scenes.FindObjectOfType<UpgradePage>(includeInactive: true);
-        if (upgrade is not null && upgrade.canvasGroup is { alpha: > 0f })
+        var ad = scenes.FindObjectOfType<AdScreen>(includeInactive: true);
+        var chapters = ChapterManager.Instance;
+        if (menu is null) yield break;
+        // the upgrade page and the ad between missions stand between the result and the menu
+        while (menu && !(menu.IsShown && (chapters is null || !chapters.IsBusy) && !AdUp(ad) && upgrade is not { IsShown: true }))
         {
-            yield return Wait.Seconds(0.5f);
-            if (upgrade) upgrade.ButtonClose();
+            if (ad is { IsShown: true }) { if (ad.CanAct) ad.ButtonAction(); }
+            else if (upgrade is { IsShown: true }) upgrade.ButtonClose();
+            yield return null;
         }
-        yield return Wait.Seconds(1f);
-
-        if (Services.Ads is PlaceholderAds { Current: not null } ads)
-        {
-            yield return Wait.Seconds(0.5f);
-            ads.Close();
-        }
-        yield return Wait.Seconds(1f);
-
-        scenes.FindObjectOfType<MainMenuManager>(includeInactive: true)?.ButtonPlay();
-        yield return Wait.Seconds(1f);
+        if (!menu) yield break;
+        menu.ButtonPlay();
 
         var loading = scenes.FindObjectOfType<LoadingPanel>(includeInactive: true);
+        yield return null;
         if (loading?.CanvasGroup is { } cover) yield return Wait.Until(() => cover.alpha == 0f);
         var lobby = scenes.FindObjectOfType<LobbyHudManager>(includeInactive: true);
         if (lobby is null) yield break;
         yield return Wait.Until(() => !lobby || lobby.IsShown);
         if (lobby) TapToPlay(lobby);
     }
+
+    // an ad asked for this frame is up before its screen has drawn it
+    private static bool AdUp(AdScreen? screen) => screen is { IsShown: true } || Services.Ads is PlaceholderAds { Current: not null };
 
     /// <summary>The level scene the chapter manager loaded; without one, the active scene.</summary>
     private string? CurrentSceneName()

@@ -29,6 +29,10 @@ public static class DesignEvents
     public const string HoldRelease = "GamePlay:Hold_Release";
     public const string Damage = "Damage:{0}";
     public const string Death = "Death:{0}";
+    public const string CashPickedBonus = "Cash_Picked:{0}:bonus_reward";
+    public const string CashPickedDouble = "Cash_Picked:{0}:double_reward";
+    public const string RewardedSuggestedDoubleCash = "rewarded:suggested:double_cash";
+    public const string RewardedTakenDoubleCash = "rewarded:taken:double_cash";
 
     /// <summary>The last arrow of the mission's budget was drawn; the value is the budget.</summary>
     public static void SendNoArrow(int mission, float budget) => Send(NoArrow, mission, budget);
@@ -72,6 +76,18 @@ public static class DesignEvents
 
     /// <summary>The archer's health ran out and the mission was lost.</summary>
     public static void SendDeath(int mission) => Send(Death, mission, 0);
+
+    /// <summary>The result screen paid a mission's rewards; the value is their total, the mission's own reward included.</summary>
+    public static void SendBonusCashPicked(int mission, int total) => Send(CashPickedBonus, mission, total);
+
+    /// <summary>A watched ad paid the result's total a second time; the value is that total.</summary>
+    public static void SendDoubleCashPicked(int mission, int total) => Send(CashPickedDouble, mission, total);
+
+    /// <summary>The result screen offered to double the reward through an ad.</summary>
+    public static void SendDoubleCashSuggested() => Services.Analytics.DesignEvent(RewardedSuggestedDoubleCash, 0f);
+
+    /// <summary>The doubled reward was taken.</summary>
+    public static void SendDoubleCashTaken() => Services.Analytics.DesignEvent(RewardedTakenDoubleCash, 0f);
 
     private static void Send(string template, int field, float value) =>
         Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, template, field), value);

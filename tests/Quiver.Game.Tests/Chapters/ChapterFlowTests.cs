@@ -137,7 +137,7 @@ public class ChapterFlowTests
         var firstScene = rig.chapters.LevelScene!;
         rig.TapToPlay();
         rig.WinLevel();
-        rig.host.StepSeconds(1.1f);
+        rig.StepUntilButtons();
 
         rig.result.ButtonReplay();
         Assert.Equal(0, rig.board.currentLevelIndex.Value);
@@ -150,7 +150,7 @@ public class ChapterFlowTests
         rig.TapToPlay();
         rig.killCount.Value = 3;
         rig.WinLevel();
-        rig.host.StepSeconds(1.1f);
+        rig.StepUntilButtons();
         Assert.Equal(2, rig.board.dataManager.levelInfos.Count); // the replay was not the newest mission
         rig.result.ButtonContinue();
         Assert.True(rig.host.StepUntil(() => rig.menu.IsShown, 120));
@@ -182,6 +182,7 @@ public class ChapterFlowTests
         rig.WinLevel();
         int flushes = rig.services.Prefs.SaveCount;
         Assert.True(rig.host.StepUntil(() => rig.result.IsShown, 120));
+        Assert.True(rig.host.StepUntil(() => rig.rewards.IsPaidOut, 600));
 
         // nothing else saves before a pause or the exit: a crash now must not lose the reward
         Assert.Equal(10 + 100, rig.board.money.Value);
@@ -198,7 +199,7 @@ public class ChapterFlowTests
         rig.StepUntilLobby();
         rig.TapToPlay();
         rig.WinLevel();
-        rig.host.StepSeconds(1.1f);
+        rig.StepUntilButtons();
         rig.hooks.upgradeAvailable = true;
         rig.result.ButtonContinue();
         Assert.True(rig.host.StepUntil(() => rig.upgrade.IsShown, 120));

@@ -105,6 +105,7 @@ internal sealed class FlowRig : IDisposable
     public GameHudManager hud = null!;
     public MainMenuManager menu = null!;
     public ResultPanel result = null!;
+    public BonusRewardPanel rewards = null!;
     public UpgradePage upgrade = null!;
     public CurrencyView currency = null!;
     public ChallengeManager challengeManager = null!;
@@ -160,6 +161,7 @@ internal sealed class FlowRig : IDisposable
     public FlowRig Start()
     {
         var world = host.World;
+        var shipped = board.shipped;
         var main = world.Scenes.CreateScene("scenes/main.json");
         world.Scenes.SetActiveScene(main);
 
@@ -226,8 +228,24 @@ internal sealed class FlowRig : IDisposable
         result.canvasGroup = result.gameObject.AddComponent<CanvasGroup>();
         result.chapterConfig = catalogue;
         result.dataManager = board.dataManager;
-        result.money = board.money;
-        result.levelRewardConst = board.shipped.Asset<SharedIntConstant>("levelRewardConst");
+        rewards = result.gameObject.AddComponent<BonusRewardPanel>();
+        rewards.bonusViewTemplate = new Prefab("bonus_line", w =>
+        {
+            var o = SceneObject.CreateDetached("Line", w);
+            var view = o.AddComponent<BonusView>();
+            view.infoText = Child(o, "Info").AddComponent<Text>();
+            view.valueText = Child(o, "Value").AddComponent<Text>();
+            return o;
+        });
+        rewards.bonusViewParent = Child(result.gameObject, "Lines").transform;
+        rewards.levelRewardConst = board.shipped.Asset<SharedIntConstant>("levelRewardConst");
+        rewards.headshotReward = shipped.Int("headshotReward");
+        rewards.piercingShotReward = shipped.Int("piercingShotReward");
+        rewards.explosionReward = shipped.Int("explosionReward");
+        rewards.trapReward = shipped.Int("trapReward");
+        rewards.money = board.money;
+        rewards.dataManager = board.dataManager;
+        result.bonusRewardPanel = rewards;
 
         upgrade = Screen<UpgradePage>(ui, "Upgrade", out _);
         upgrade.canvasGroup = upgrade.gameObject.AddComponent<CanvasGroup>();
@@ -327,6 +345,10 @@ internal sealed class FlowRig : IDisposable
         Assert.True(completed, "the level was not won");
         void OnCompleted() => completed = true;
     }
+
+    /// <summary>Steps until the result screen has paid its rewards and shows continue and replay.</summary>
+    public void StepUntilButtons(int maxFrames = 1200) =>
+        Assert.True(host.StepUntil(() => result.IsShown && result.IsContinueShown && result.IsReplayShown, maxFrames), "the result screen did not offer continue and replay");
 
     public List<string> DesignEvents(string prefix) =>
         services.Analytics.Events.Where(e => e.Kind == AnalyticsKind.Design && e.Name!.StartsWith(prefix, StringComparison.Ordinal))

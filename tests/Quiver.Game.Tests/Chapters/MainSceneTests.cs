@@ -54,7 +54,7 @@ public class MainSceneTests
             }
             var result = rig.Find<ResultPanel>();
             Assert.True(rig.StepUntil(() => result.IsShown, 5));
-            rig.host.StepSeconds(0.5f);
+            Assert.True(rig.StepUntil(() => result.IsContinueShown, 15));
             rig.host.Tap(result.transform.FindDeep("Continue")!.gameObject.GetComponent<Button>()!);
             Assert.True(rig.StepUntil(() => rig.MenuShown, 5));
             Assert.Equal("2", rig.Menu.levelText!.text);

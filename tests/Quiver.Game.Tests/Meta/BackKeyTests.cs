@@ -131,6 +131,7 @@ public class BackKeyTests
         var result = rig.Find<ResultPanel>();
         Assert.True(rig.host.StepUntil(() => result.IsShown, 600));
         Assert.Same(result, Navigator(rig).Top);
+        Assert.True(rig.host.StepUntil(() => result.IsContinueShown, 1200));
         PressEsc(rig);
         Assert.False(result.IsShown);
         Assert.True(rig.host.StepUntil(() => Navigator(rig).Top is MainMenuManager or UpgradePage, 600));
