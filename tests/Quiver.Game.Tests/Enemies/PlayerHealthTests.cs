@@ -108,7 +108,7 @@ public class PlayerHealthTests
         }
         var result = rig.Find<ResultPanel>();
         Assert.True(rig.StepUntil(() => result.IsShown, 10));
-        rig.host.StepSeconds(0.5f);
+        Assert.True(rig.StepUntil(() => result.IsContinueShown, 15));
         rig.host.Tap(result.transform.FindDeep("Continue")!.gameObject.GetComponent<Button>()!);
         Assert.True(rig.StepUntil(() => rig.MenuShown, 10));
         rig.Menu.ButtonPlay();
