@@ -38,9 +38,9 @@ public sealed class MissionLoader
     {
         if (!CanStart(nameof(Play))) return;
         FallBackFromMissingMission();
-        var info = _owner.CurrentInfo();
-        if (info is null) return;
-        if (info.isChallenge1Completed)
+        // with no record to play the load still runs: it says why and brings the menu back,
+        // where a silent return would leave the player on an empty screen
+        if (_owner.CurrentInfo() is { isChallenge1Completed: true })
             DesignEvents.SendCustomLevel(_owner.CurrentLevelID);
         _owner.currencyView?.Hide();
         _running = _owner.StartSequence(NextScene());

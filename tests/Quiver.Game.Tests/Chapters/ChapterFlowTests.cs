@@ -308,6 +308,25 @@ public class ChapterFlowTests
         Assert.Contains("\"chapterIndex\":5", rig.SavedText);
     }
 
+    [Fact]
+    public void PlayWithNoRecordToPlayBringsTheMenuBackAndSaysSo()
+    {
+        // a catalogue whose first chapter is empty leaves nothing to fall back on
+        using var rig = new FlowRig(0, 2);
+        rig.Start();
+        Assert.True(rig.host.StepUntil(() => rig.menu.IsShown && !rig.chapters.IsBusy, 300));
+        rig.host.StepSeconds(2f);   // the first start's own line has gone
+        rig.board.dataManager.levelInfos.Clear();
+        int failed = rig.chapters.FailedLoads;
+
+        rig.menu.ButtonPlay();
+        Assert.True(rig.host.StepUntil(() => rig.menu.IsShown && !rig.chapters.IsBusy, 120), "the menu did not come back");
+        Assert.False(rig.LevelLoaded);
+        Assert.Equal(failed + 1, rig.chapters.FailedLoads);
+        Assert.Contains("no mission to load", rig.chapters.LoadFailure);
+        Assert.Single(rig.LinesShown(), l => l == ChapterManager.LoadFailedText);
+    }
+
     private sealed class Unsubscribe(Action undo) : IDisposable
     {
         public void Dispose() => undo();
