@@ -26,6 +26,8 @@ public sealed class Boot
         var world = host.World;
         world.MakeCurrent();
         if (o.Seed is int s) world.Random.Reseed(s);
+        // a window named on the command line, a run without a window and the bot's runs keep their size
+        world.Screen.SizeLocked = o.WindowGiven || o.Headless || o.Bot || o.Autoplay;
 
         var contentRoot = ContentLibrary.FindContentRoot();
         if (contentRoot is null) { boot.Error = "no content folder found beside the program or above the working directory"; return boot; }

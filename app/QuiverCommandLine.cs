@@ -61,7 +61,7 @@ public static class QuiverCommandLine
             if (w is not null)
             {
                 if (!TryParseSize(w, out var width, out var height)) { code = Bad($"--window wants WxH, such as 1280x720; got \"{w}\""); return; }
-                opts.Width = width; opts.Height = height;
+                opts.Width = width; opts.Height = height; opts.WindowGiven = true;
             }
             if (opts.Frames is < 0) { code = Bad("--frames must be 0 or more"); return; }
             if (opts.FpsCap is < 0) { code = Bad("--fps-cap must be 0 or more"); return; }
@@ -150,6 +150,8 @@ public sealed class PlayOptions
     public int? Frames;
     public string? Scene;
     public int Width = 1280, Height = 720;
+    /// <summary>--window was given: the saved window size and full screen do not apply.</summary>
+    public bool WindowGiven;
     public int? FpsCap;
     public bool Bot;
     public int? Missions;

@@ -38,6 +38,9 @@ public sealed class DeadPanel : Screen
         Services.Analytics.LevelFailed(ChapterManager.Instance?.CurrentLevelID ?? 0);
         GameManager.Instance?.isPlaying?.SetValue(false);
         gameHUDManager?.Hide();
+        // a failure ends a pause too: the panel's freeze is what holds time now
+        var pause = World.Scenes.FindObjectOfType<PauseScreen>();
+        if (pause is { IsShown: true }) pause.Hide();
         SoundManager.PlaySoundEffect(SoundNames.MissionFail);
         SetShown(true);
         (levelEndEvent ?? GlobalBinder.Instance?.levelEndEvent)?.Raise();

@@ -11,6 +11,8 @@ public sealed class GameHudManager : Screen, IGameHud
     public Text? levelInfoText;
     public ChapterConfig? chapterConfig;
     public Button? restartButton;
+    /// <summary>Esc in play opens it.</summary>
+    public PauseScreen? pauseScreen;
 
     protected override void OnCreated()
     {
@@ -34,8 +36,8 @@ public sealed class GameHudManager : Screen, IGameHud
         if (levelInfoText) levelInfoText!.text = UiFormat.Format(LobbyHudManager.TitleFormat, (chapter?.key ?? "").ToUpperInvariant(), levelInfo.levelIndex + 1);
     }
 
-    /// <summary>In play Esc only saves (the game manager sees to that); the mission goes on.</summary>
-    public override void Back() { }
+    /// <summary>Esc in play pauses the mission (the game manager saves, as on every Esc).</summary>
+    public override void Back() => pauseScreen?.Pause();
 
     // plain handler: reads the flag as it is now, never a replayed old value
     private void OnArrowOnAirChanged()

@@ -36,6 +36,7 @@ public sealed class MainMenuManager : Screen, IMainMenu
     public SharedBool? isUpgradePageEnabled;
     /// <summary>Where the pointing finger shows the upgrade button while an upgrade can be bought.</summary>
     public Transform? upgradeFingerPoint;
+    public SettingsScreen? settingsScreen;
 
     protected override void OnCreated()
     {
@@ -123,6 +124,20 @@ public sealed class MainMenuManager : Screen, IMainMenu
     {
         upgradePage?.Show();
         Hide();
+    }
+
+    public void ButtonSettings()
+    {
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
+        settingsScreen?.Show();
+    }
+
+    /// <summary>Leaves the game; closing runs the same saving as closing the window.</summary>
+    public void ButtonQuit()
+    {
+        SoundManager.PlaySoundEffect(SoundNames.UiClick);
+        dataManager?.SaveToStore();
+        World.RequestQuit();
     }
 
     public void ButtonPlay()

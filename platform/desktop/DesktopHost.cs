@@ -105,6 +105,7 @@ public sealed class DesktopHost : IHost
             UpdateScreen();
             _input.Poll(World, World.Screen.Height, out bool toggle, out bool f12);
             if (toggle) World.Screen.FullScreen = !World.Screen.FullScreen;
+            ApplyWindowSize();
             ApplyFullScreen();
             ApplyPause();
             if (f12) _pendingShot ??= DefaultScreenshotPath();
@@ -218,6 +219,17 @@ public sealed class DesktopHost : IHost
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             _appliedVsync = vsync;
         }
+    }
+
+    // a size asked for while in full screen waits until the window is a window again
+    private void ApplyWindowSize()
+    {
+        if (World.Screen.RequestedSize is not { } want || _fullScreen || World.Screen.FullScreen) return;
+        World.Screen.RequestedSize = null;
+        int w = Math.Max(Options.MinWidth, want.width), h = Math.Max(Options.MinHeight, want.height);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        UpdateScreen();
     }
 
     private void ApplyFullScreen()

@@ -14,6 +14,10 @@ public static class TimeManager
         public float defaultTimeScale;
         public float defaultFixedDeltaTime;
         public bool isTimeScaleFixed;
+        public bool isPaused;
+        /// <summary>The scale to go back to when the pause ends.</summary>
+        public float pausedScale;
+        public float pausedFixedDeltaTime;
     }
 
     private static State Current
@@ -33,19 +37,49 @@ public static class TimeManager
     public static float DefaultTimeScale => Current.defaultTimeScale;
     public static float DefaultFixedDeltaTime => Current.defaultFixedDeltaTime;
     public static bool IsTimeScaleFixed => Current.isTimeScaleFixed;
+    public static bool IsPaused => Current.isPaused;
 
+    /// <summary>While paused, a change of scale is kept for when the pause ends.</summary>
     public static void SetTimeScale(float timeScale)
     {
-        if (Current.isTimeScaleFixed) return;
+        var s = Current;
+        if (s.isTimeScaleFixed) return;
+        if (s.isPaused) { s.pausedScale = timeScale; return; }
         World.Current.Clock.TimeScale = timeScale;
     }
 
     public static void SetTimeScale(float timeScale, float deltaTime)
     {
-        if (Current.isTimeScaleFixed) return;
+        var s = Current;
+        if (s.isTimeScaleFixed) return;
+        if (s.isPaused) { s.pausedScale = timeScale; s.pausedFixedDeltaTime = deltaTime; return; }
         var clock = World.Current.Clock;
         clock.TimeScale = timeScale;
         clock.FixedDeltaTime = deltaTime;
+    }
+
+    /// <summary>
+    /// Stops game time for the pause screen, and lets it go on at the scale it had (or was given
+    /// meanwhile). A constant scale (the death panel's freeze) outranks the pause: set during the
+    /// pause it holds after the pause ends, and a pause does not change it.
+    /// </summary>
+    public static void SetPaused(bool paused)
+    {
+        var s = Current;
+        if (s.isPaused == paused) return;
+        var clock = World.Current.Clock;
+        if (paused)
+        {
+            s.pausedScale = clock.TimeScale;
+            s.pausedFixedDeltaTime = clock.FixedDeltaTime;
+            s.isPaused = true;
+            if (!s.isTimeScaleFixed) clock.TimeScale = 0f;
+            return;
+        }
+        s.isPaused = false;
+        if (s.isTimeScaleFixed) return;
+        clock.TimeScale = s.pausedScale;
+        clock.FixedDeltaTime = s.pausedFixedDeltaTime;
     }
 
     /// <summary>Holds the time scale until <see cref="ResetTime"/>; a second call keeps the first value.</summary>

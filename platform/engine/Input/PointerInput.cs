@@ -70,6 +70,10 @@ public sealed class ScreenInfo
     public int Height { get; set; } = 720;
     public float Dpi { get; set; } = 96f;
     public bool FullScreen { get; set; }
+    /// <summary>A window size the game asks for (the settings); a windowed host takes it and clears it.</summary>
+    public (int width, int height)? RequestedSize { get; set; }
+    /// <summary>The run named its window on the command line: saved settings leave its size and full screen alone.</summary>
+    public bool SizeLocked { get; set; }
 }
 
 /// <summary>Input and screen of the current world, for components.</summary>

@@ -42,6 +42,40 @@ public class TimeManagerTests
         Assert.Equal(fixedScale, TimeManager.IsTimeScaleFixed);
     }
 
+    /// <summary>The pause screen's stop among the other operations: "pause", "unpause", then as above.</summary>
+    [Theory]
+    [InlineData("pause", 0f, 0.02f, false)]
+    [InlineData("pause unpause", 1f, 0.02f, false)]
+    [InlineData("bullet pause unpause", 0.2f, 0.01f, false)]
+    [InlineData("pause slow", 0f, 0.02f, false)]
+    [InlineData("pause slow unpause", 0.2f, 0.02f, false)]
+    [InlineData("slow pause reset unpause", 1f, 0.02f, false)]
+    [InlineData("pause const0 unpause", 0f, 0.02f, true)]
+    [InlineData("const0 pause unpause", 0f, 0.02f, true)]
+    [InlineData("pause const0 reset", 0f, 0.02f, false)]
+    [InlineData("pause const0 reset unpause", 1f, 0.02f, false)]
+    [InlineData("pause pause unpause", 1f, 0.02f, false)]
+    public void A_pause_stops_time_until_it_ends_and_the_death_freeze_outranks_it(string ops, float scale, float step, bool fixedScale)
+    {
+        using var host = new HeadlessHost();
+        host.World.Clock.FixedDeltaTime = 0.02f;
+        foreach (var op in ops.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (op)
+            {
+                case "pause": TimeManager.SetPaused(true); break;
+                case "unpause": TimeManager.SetPaused(false); break;
+                case "slow": TimeManager.SetTimeScale(0.2f); break;
+                case "bullet": TimeManager.SetTimeScale(0.2f, TimeManager.DefaultFixedDeltaTime * 0.5f); break;
+                case "reset": TimeManager.ResetTime(); break;
+                default: TimeManager.SetConstTimeScale(float.Parse(op["const".Length..], System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        Assert.Equal(scale, host.World.Clock.TimeScale, 5);
+        Assert.Equal(step, host.World.Clock.FixedDeltaTime, 5);
+        Assert.Equal(fixedScale, TimeManager.IsTimeScaleFixed);
+    }
+
     [Fact]
     public void Defaults_are_captured_at_first_use_before_any_change()
     {

@@ -1,0 +1,138 @@
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+using Quiver.Game.Meta;
+using Quiver.Game.Tests.Chapters;
+
+namespace Quiver.Game.Tests.Meta;
+
+/// <summary>The pause screen in the shipped main scene: Esc or P in play, what each of its buttons leads to, and the settings behind it.</summary>
+public class PauseTests
+{
+    /// <summary>A save past the first mission, the second mission loaded and started.</summary>
+    private static MainSceneRig InPlay()
+    {
+        var rig = new MainSceneRig();
+        Prefs.SetInt("game_version", 4);
+        Prefs.SetString("player_data", "{\"money\":0,\"currentLevelIndex\":1,\"availableBows\":[{\"index\":0}],\"levelInfos\":["
+            + "{\"chapterIndex\":0,\"levelIndex\":0,\"isChallenge1Completed\":true},{\"chapterIndex\":0,\"levelIndex\":1}]}");
+        Assert.True(rig.host.StepUntil(() => rig.MenuShown && !rig.Find<LoadingPanel>().IsShown, 120));
+        rig.Menu.ButtonPlay();
+        Assert.True(rig.host.StepUntil(() => rig.LevelReady, 600));
+        rig.host.Tap(rig.Lobby.GetComponentInChildren<Button>()!);
+        rig.host.Step(2);
+        Assert.True(GlobalBinder.Instance!.isPlaying!.Value);
+        return rig;
+    }
+
+    private static void Press(MainSceneRig rig, GameKey key)
+    {
+        rig.host.Key(key, true);
+        rig.host.Step();
+        rig.host.Key(key, false);
+        rig.host.Step();
+    }
+
+    private static ScreenNavigator Navigator(MainSceneRig rig) => ScreenNavigator.Of(rig.host.World);
+
+    [Fact]
+    public void EscInPlayPausesAndSavesTimeStandsAndEscAgainPlaysOn()
+    {
+        using var rig = InPlay();
+        var pause = rig.Find<PauseScreen>();
+        var hud = rig.Find<GameHudManager>();
+        Prefs.DeleteKey("player_data");
+        Press(rig, GameKey.Back);
+        Assert.Same(pause, Navigator(rig).Top);
+        Assert.True(Prefs.HasKey("player_data"));
+        Assert.Equal(0f, rig.host.World.Clock.TimeScale);
+        double before = rig.host.World.Clock.Time;
+        rig.host.StepSeconds(1f);
+        Assert.Equal(before, rig.host.World.Clock.Time);
+        // the mission is paused, not left
+        Assert.True(GlobalBinder.Instance!.isPlaying!.Value);
+        Assert.True(hud.IsShown);
+
+        Press(rig, GameKey.Back);
+        Assert.False(pause.IsShown);
+        Assert.Same(hud, Navigator(rig).Top);
+        Assert.Equal(1f, rig.host.World.Clock.TimeScale);
+
+        // the pause key opens and closes it as well, and the resume button closes it
+        Press(rig, GameKey.Pause);
+        Assert.True(pause.IsShown);
+        Press(rig, GameKey.Pause);
+        Assert.False(pause.IsShown);
+        Press(rig, GameKey.Pause);
+        rig.host.Tap(pause.resumeButton!);
+        rig.host.Step();
+        Assert.False(pause.IsShown);
+        Assert.Equal(1f, rig.host.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void RestartFromThePauseReloadsTheMissionAndQuitGoesToTheMenu()
+    {
+        using var rig = InPlay();
+        var pause = rig.Find<PauseScreen>();
+        Press(rig, GameKey.Back);
+        rig.host.Tap(pause.restartButton!);
+        rig.host.Step();
+        Assert.False(pause.IsShown);
+        Assert.True(rig.host.StepUntil(() => rig.LevelReady, 600), "the lobby did not come back");
+        Assert.Equal(1f, rig.host.World.Clock.TimeScale);
+        Assert.False(GlobalBinder.Instance!.isPlaying!.Value);
+        // no pause outside play: P in the lobby does nothing
+        Press(rig, GameKey.Pause);
+        Assert.False(pause.IsShown);
+
+        rig.host.Tap(rig.Lobby.GetComponentInChildren<Button>()!);
+        rig.host.Step(2);
+        Press(rig, GameKey.Back);
+        rig.host.Tap(pause.quitButton!);
+        rig.host.Step();
+        Assert.True(rig.host.StepUntil(() => rig.MenuShown && !rig.Chapters.IsBusy, 600), "the menu did not come back");
+        Assert.Same(rig.Menu, Navigator(rig).Top);
+        Assert.Null(rig.Chapters.LevelScene);
+        Assert.False(rig.Find<GameHudManager>().IsShown);
+        Assert.Equal(1f, rig.host.World.Clock.TimeScale);
+        Assert.Equal(2, rig.Data.levelInfos.Count); // given up, not won
+    }
+
+    [Fact]
+    public void SettingsOpenOverThePauseAndEscWalksBackOneScreenAtATime()
+    {
+        using var rig = InPlay();
+        var pause = rig.Find<PauseScreen>();
+        var settings = rig.Find<SettingsScreen>();
+        Press(rig, GameKey.Back);
+        rig.host.Tap(pause.settingsButton!);
+        rig.host.Step();
+        Assert.Same(settings, Navigator(rig).Top);
+        Press(rig, GameKey.Back);
+        Assert.False(settings.IsShown);
+        Assert.Same(pause, Navigator(rig).Top);
+        Assert.Equal(0f, rig.host.World.Clock.TimeScale);
+        Press(rig, GameKey.Back);
+        Assert.Same(rig.Find<GameHudManager>(), Navigator(rig).Top);
+        Assert.Equal(1f, rig.host.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void AFailureDuringThePauseShowsTheDeathPanelWhoseFreezeHoldsUntilItsRestart()
+    {
+        using var rig = InPlay();
+        var pause = rig.Find<PauseScreen>();
+        Press(rig, GameKey.Back);
+        var dead = DeadPanel.Instance!;
+        dead.Show("YOU ARE DEAD!");
+        Assert.False(pause.IsShown);
+        Assert.Same(dead, Navigator(rig).Top);
+        rig.host.Step(5);
+        Assert.Equal(0f, rig.host.World.Clock.TimeScale);
+        rig.host.Tap(rig.host.World.Scenes.Find("DeadPanel")!.GetComponentInChildren<Button>()!);
+        rig.host.Step();
+        Assert.True(rig.host.StepUntil(() => rig.LevelReady, 600));
+        Assert.Equal(1f, rig.host.World.Clock.TimeScale);
+    }
+}
