@@ -7,8 +7,8 @@ namespace Quiver.Game.Player;
 
 /// <summary>
 /// The mark that shows where an arrow struck a target, in the frame it lands: it pops up on
-/// the struck point, stays on it as the view moves, and fades. A headshot marks larger, in
-/// the hit colour, with a ring around it. It fades in real time, so slow motion after a kill
+/// the struck point, stays on it as the view moves, and fades. A headshot marks larger and
+/// in the hit colour. It fades in real time, so slow motion after a kill
 /// does not leave it hanging.
 /// </summary>
 public sealed class HitMarker : Component
@@ -22,12 +22,10 @@ public sealed class HitMarker : Component
     public CanvasGroup? group;
     /// <summary>The images tinted by the kind of hit.</summary>
     public List<Image> images = new();
-    /// <summary>Shown for headshots only.</summary>
-    public SceneObject? headshotRing;
     public Color hitColor = Color.White;
     public Color headshotColor = Color.Hex("#ff3b30");
     public float hitScale = 1f;
-    public float headshotScale = 1.6f;
+    public float headshotScale = 1.5f;
     /// <summary>Real seconds from the hit until the mark is gone.</summary>
     public float showSeconds = 0.5f;
     /// <summary>How much larger the mark starts than it settles.</summary>
@@ -69,7 +67,6 @@ public sealed class HitMarker : Component
         _scale = hit.headshot ? headshotScale : hitScale;
         var color = hit.headshot ? headshotColor : hitColor;
         foreach (var image in images) if (image) image.color = color;
-        if (headshotRing) headshotRing!.SetActive(hit.headshot);
         Place(0f);
     }
 

@@ -45,8 +45,7 @@ public class HitFeelTests
         Assert.True(Vector2.Distance(mark.WorldCenter(), new Vector2(onScreen.X, onScreen.Y)) < 3f,
             $"the mark sits on the struck point ({mark.WorldCenter()} against {onScreen})");
         Assert.True(marker.group!.alpha > 0.9f);
-        var ring = marker.headshotRing!;
-        Assert.Equal(head, ring.activeSelf);
+        Assert.All(marker.images, i => Assert.Equal(head ? marker.headshotColor : marker.hitColor, i.color));
         Assert.Equal(head ? marker.headshotScale : marker.hitScale, mark.transform.localScale.X / (1f + marker.pop), 3);
         Assert.True(play.Find<GameManager>().blood!.particleCount > 0, "blood where it struck");
         Assert.True(target.GetComponent<RagdollDeath>()!.HasFallen, "the soldier goes down at once");
