@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quiver.Engine;
 using Quiver.Game.Meta;
 
@@ -97,6 +96,4 @@ public sealed class ChapterManager : Component, IChapterManager
         var infos = dataManager.levelInfos;
         return i >= 0 && i < infos.Count ? infos[i] : null;
     }
-
-    internal static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 }
