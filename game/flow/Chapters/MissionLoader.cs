@@ -13,7 +13,6 @@ namespace Quiver.Game.Flow;
 public sealed class MissionLoader
 {
     private readonly ChapterManager _owner;
-    private LevelConfig? _currentLevelConfig;
     private Sequence? _running;
     private readonly DownloadBackoff _backoff = new();
 
@@ -69,22 +68,12 @@ public sealed class MissionLoader
 
     // ---- sequences ----
 
-    private IEnumerator NextScene()
-    {
-        _owner.loadingPanel?.Show();
-        yield return Wait.Seconds(ChapterManager.CoverFadeWait);
-        _owner.homeEnvironment?.SetActive(false);
-        var info = _owner.CurrentInfo();
-        var config = ConfigFor(info);
-        if (info is null || config is null) { yield return BackToMenu(); yield break; }
-        _currentLevelConfig = config;
-        bool loaded = false;
-        yield return LoadLevel(config, ok => loaded = ok);
-        if (!loaded) { yield return BackToMenu(); yield break; }
-        _owner.lobbyManager?.Show(info);
-    }
+    private IEnumerator NextScene() => OpenScene(unloadFirst: false);
 
-    private IEnumerator RestartScene()
+    private IEnumerator RestartScene() => OpenScene(unloadFirst: true);
+
+    /// <summary>Under the loading cover, brings in the current mission (after the old scene goes, on a restart) and shows the lobby.</summary>
+    private IEnumerator OpenScene(bool unloadFirst)
     {
         _owner.loadingPanel?.Show();
         yield return Wait.Seconds(ChapterManager.CoverFadeWait);
@@ -92,8 +81,7 @@ public sealed class MissionLoader
         var info = _owner.CurrentInfo();
         var config = ConfigFor(info);
         if (info is null || config is null) { yield return BackToMenu(); yield break; }
-        _currentLevelConfig = config;
-        yield return UnloadLevelScene();
+        if (unloadFirst) yield return UnloadLevelScene();
         bool loaded = false;
         yield return LoadLevel(config, ok => loaded = ok);
         if (!loaded) { yield return BackToMenu(); yield break; }
