@@ -23,6 +23,8 @@ public static class BenchCommand
         public bool Play;
         public int? Missions;
         public int Seed = 1;
+        /// <summary>Names what allocated in steady frames (the probe adds a little to every frame's time).</summary>
+        public bool Sources;
     }
 
     public static int Run(Options o)
@@ -52,8 +54,9 @@ public static class BenchCommand
         // figures of a scene that never loaded would measure an empty world
         if (boot.LoadError is not null) { Console.Error.WriteLine($"quiver: {boot.LoadError}"); return QuiverCommandLine.BadInput; }
         var meter = new FrameMeter(host.World);
+        var probe = o.Sources ? AllocationProbe.Attach(host.World) : null;
         for (int i = 0; i < o.Frames; i++) meter.Measure(() => host.Step());
-        var result = Report(meter.Figures(), meter.Frames);
+        var result = Report(meter.Figures(), meter.Frames, probe);
         result.Insert(0, ("scene", o.Level ?? PlayCommand.MainScene));
         result.Add(("objects", host.World.Lifecycle.LiveCount));
         Print(result);
@@ -70,22 +73,45 @@ public static class BenchCommand
 
         // nobody hears a headless run, as under --bot; the bot's lines go to stderr so stdout stays one JSON object
         Quiver.Game.Sound.SoundLibrary.Install(world, new Quiver.Game.Sound.MemorySoundLibrary());
-        var bot = TestRunStarter.StartBot(world, missions, line => Console.Error.WriteLine(line));
+        // the figures are the game's: the bot's own looking and deciding is timed and counted apart
+        var meter = new FrameMeter(world) { SeparateFirstRuns = true };
+        var bot = TestRunStarter.StartBot(world, missions, line => Console.Error.WriteLine(line), around: b => new UnmeteredSystem(b, meter));
         bot.Done += world.RequestQuit;
 
         // a bot that never ends its run must not hold the bench for ever
         long limit = (long)(missions * (PlaytestBot.MissionTimeLimit + 4 * PlaytestBot.ScreenTimeLimit) / host.FrameTime) + 10 * WarmupFrames;
-        var meter = new FrameMeter(world);
+        var probe = o.Sources ? AllocationProbe.Attach(world) : null;
         while (!world.QuitRequested && meter.Frames < limit) meter.Measure(() => host.Step());
         if (boot.LoadError is not null) { Console.Error.WriteLine($"quiver: {boot.LoadError}"); return QuiverCommandLine.BadInput; }
 
-        var result = Report(meter.Figures(), meter.Frames);
+        var figures = meter.Figures();
+        var result = Report(figures, meter.Frames, probe);
         result.InsertRange(0, [("mode", "play"), ("missions", missions), ("won", bot.Won), ("seed", o.Seed)]);
         result.Add(("game_seconds", Math.Round(bot.GameSecondsPlayed, 1)));
+        result.Add(("bot_excluded", true));
+        result.Add(("bot_ms", Round(figures.excludedMs)));
+        result.Add(("bot_alloc_bytes", figures.excludedBytes));
         Print(result);
         if (!bot.Finished) Console.Error.WriteLine($"quiver: the bot had not finished after {meter.Frames} frames");
         return bot.Finished && bot.ExitCode == 0 ? QuiverCommandLine.Ok : QuiverCommandLine.GameFailed;
     }
+
+    private static List<(string key, object value)> Report(FrameFigures f, int frames, AllocationProbe? probe)
+    {
+        var fields = Report(f, frames);
+        if (probe is not null)
+            fields.Add(("alloc_sources", probe.Sources().Where(s => s.type != typeof(UnmeteredSystem)).Take(SourcesListed).Select(s => new Dictionary<string, object>
+            {
+                ["what"] = AllocationProbe.Describe(s),
+                ["bytes"] = s.bytes,
+                ["frames"] = s.frames,
+                ["max_call_bytes"] = s.maxCallBytes,
+                ["first_frame"] = s.firstFrame,
+            }).ToList()));
+        return fields;
+    }
+
+    private const int SourcesListed = 20;
 
     private static List<(string key, object value)> Report(FrameFigures f, int frames) =>
     [
@@ -111,6 +137,7 @@ public static class BenchCommand
             ["ms"] = Round(w.ms),
             ["max_ms"] = Round(w.maxMs),
             ["alloc_bytes"] = w.allocBytes,
+            ["compile_ms"] = Round(w.compileMs),
         }).ToList()),
     ];
 
@@ -127,5 +154,19 @@ public static class BenchCommand
     {
         try { Directory.Delete(dir, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Runs a system inside a frame without counting it as the frame's work.</summary>
+internal sealed class UnmeteredSystem(IFrameSystem inner, FrameMeter meter) : IFrameSystem
+{
+    public FramePhase Phase => inner.Phase;
+    public int Order => inner.Order;
+
+    public void Tick(World world, float deltaTime)
+    {
+        meter.BeginExcluded();
+        try { inner.Tick(world, deltaTime); }
+        finally { meter.EndExcluded(); }
     }
 }

@@ -15,8 +15,8 @@ public static class QuiverCommandLine
         "usage: quiver [--data-dir DIR] [--headless] [--frames N] [--scene PATH] [--window WxH] [--fps-cap N] " +
         "[--bot [--missions N] [--record]] [--autoplay] [--screenshot FILE] [--seed N] [--content-server URL]\n" +
         "       quiver validate [--content DIR]\n" +
-        "       quiver bench [--level PATH] [--frames N] [--seed N]\n" +
-        "       quiver bench --play [--missions N] [--seed N]\n" +
+        "       quiver bench [--level PATH] [--frames N] [--seed N] [--sources]\n" +
+        "       quiver bench --play [--missions N] [--seed N] [--sources]\n" +
         "       quiver sounds --out DIR";
 
     public static int Run(string[] args)
@@ -85,7 +85,8 @@ public static class QuiverCommandLine
         var benchPlay = new Option<bool>("--play") { Description = "measure while the playtest bot plays missions" };
         var benchMissions = new Option<int>("--missions") { Description = "with --play: missions the bot plays" };
         var benchSeed = new Option<int>("--seed") { Description = "fix every random draw (default 1)" };
-        var bench = new Command("bench", "frame-time and allocation figures as JSON") { level, benchFrames, benchDataDir, benchPlay, benchMissions, benchSeed };
+        var benchSources = new Option<bool>("--sources") { Description = "name what allocated in steady frames (adds a little to each frame's time)" };
+        var bench = new Command("bench", "frame-time and allocation figures as JSON") { level, benchFrames, benchDataDir, benchPlay, benchMissions, benchSeed, benchSources };
         bench.SetAction(r =>
         {
             var b = new BenchCommand.Options
@@ -95,6 +96,7 @@ public static class QuiverCommandLine
                 Play = r.GetValue(benchPlay),
                 Missions = Opt(r, benchMissions),
                 Seed = Opt(r, benchSeed) ?? 1,
+                Sources = r.GetValue(benchSources),
             };
             int? n = Opt(r, benchFrames);
             if (n is < 1) { code = Bad("--frames must be 1 or more"); return; }

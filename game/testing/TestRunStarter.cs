@@ -28,7 +28,9 @@ public sealed class TestRunStarter : IFrameSystem
     }
 
     /// <summary>Starts the playtest bot on a world whose main scene is loading.</summary>
-    public static PlaytestBot StartBot(World world, int missions, Action<string> print, TestInputConfig? recordInto = null, Action<string>? recorded = null)
+    /// <param name="around">what goes into the frame in the bot's place, e.g. a measure that leaves the bot's own work out</param>
+    public static PlaytestBot StartBot(World world, int missions, Action<string> print, TestInputConfig? recordInto = null, Action<string>? recorded = null,
+        Func<PlaytestBot, IFrameSystem>? around = null)
     {
         var bot = new PlaytestBot(world, missions, print);
         world.AddSystem(new TestRunStarter(world, () =>
@@ -38,7 +40,7 @@ public sealed class TestRunStarter : IFrameSystem
                 var provider = TestRunSetup.UseTestInput(world, recordInto, record: true, menu: null);
                 if (provider is not null && recorded is not null) provider.Recorded += recorded;
             }
-            world.AddSystem(bot);
+            world.AddSystem(around?.Invoke(bot) ?? bot);
         }));
         return bot;
     }

@@ -22,7 +22,38 @@ public sealed class FrameMeter
     private int _frame;
     private long _gcAtStart = -1;
 
+    private OneOffWork? _firstRuns;
+    private long _excludeStart, _excludedBytes, _excludedTicks;
+    private long _excludedBytesTotal, _excludedTicksTotal;
+    private int _excludeDepth;
+
     public FrameMeter(World world) => _world = world;
+
+    /// <summary>
+    /// A frame in which the game thread compiled code is the first run of that code, and is
+    /// reported as one piece of one-off work ("compile code on first use") instead of steady play.
+    /// </summary>
+    public bool SeparateFirstRuns { get; set; }
+
+    /// <summary>
+    /// Starts work that is not the game's own (the playtest bot deciding where to press): its
+    /// time and allocations are taken out of the frame's figures and totalled apart.
+    /// </summary>
+    public void BeginExcluded()
+    {
+        if (_excludeDepth++ > 0) return;
+        _excludeStart = Stopwatch.GetTimestamp();
+        _excludedBytes -= GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void EndExcluded()
+    {
+        if (_excludeDepth == 0 || --_excludeDepth > 0) return;
+        _excludedBytes += GC.GetAllocatedBytesForCurrentThread();
+        _excludedTicks += Stopwatch.GetTimestamp() - _excludeStart;
+    }
+
+    public const string FirstRunWork = "compile code on first use";
 
     /// <summary>Frames measured, steady and one-off.</summary>
     public int Frames => _frame;
@@ -33,24 +64,38 @@ public sealed class FrameMeter
         if (_gcAtStart < 0) _gcAtStart = GC.CollectionCount(0);
         bool busyBefore = Busy();
         if (busyBefore) Describe();
+        _excludedBytes = _excludedTicks = 0;
+        var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         _watch.Restart();
         step();
         double ms = _watch.Elapsed.TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double compileMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiled).TotalMilliseconds;
+        if (_excludeDepth > 0) { _excludeDepth = 1; EndExcluded(); }
+        _excludedBytesTotal += _excludedBytes;
+        _excludedTicksTotal += _excludedTicks;
+        bytes = Math.Max(0, bytes - _excludedBytes);
+        ms = Math.Max(0, ms - _excludedTicks * 1000.0 / Stopwatch.Frequency);
         // work started during this frame (a load asked for) is one-off from the frame that asked
         var marked = OneOff.MarkedThisFrame(_world);
         bool busy = busyBefore || Busy() || marked is not null;
-        if (busy)
+        bool firstRun = !busy && SeparateFirstRuns && compileMs > 0;
+        _world.Probe?.EndFrame(_frame, bytes, steady: !busy && !firstRun);
+        if (firstRun)
+        {
+            // first runs come one by one through play; together they are one piece of work
+            if (_open is not null) { _oneOffs.Add(_open); _open = null; }
+            if (_firstRuns is null) { _firstRuns = new OneOffWork { firstFrame = _frame }; _firstRuns.what.Add(FirstRunWork); }
+            _firstRuns.Add(ms, bytes, compileMs);
+        }
+        else if (busy)
         {
             if (!busyBefore) Describe();
             if (marked is not null && !_scratch.Contains(marked)) _scratch.Add(marked);
             var w = _open ??= new OneOffWork { firstFrame = _frame };
             foreach (var d in _scratch) if (!w.what.Contains(d)) w.what.Add(d);
-            w.frames++;
-            w.ms += ms;
-            w.maxMs = Math.Max(w.maxMs, ms);
-            w.allocBytes += bytes;
+            w.Add(ms, bytes, compileMs);
         }
         else
         {
@@ -80,7 +125,7 @@ public sealed class FrameMeter
         if (background > 0) _scratch.Add("background work");
     }
 
-    /// <summary>The figures so far: steady frames, and each piece of one-off work in the order it ran.</summary>
+    /// <summary>The figures so far: steady frames, and each piece of one-off work in the order it ran (first runs of code last, as one).</summary>
     public FrameFigures Figures()
     {
         var ms = _ms.AsSpan(0, _steady).ToArray();
@@ -98,6 +143,7 @@ public sealed class FrameMeter
         Array.Sort(ms);
         var oneOffs = new List<OneOffWork>(_oneOffs);
         if (_open is not null) oneOffs.Add(_open);
+        if (_firstRuns is not null) oneOffs.Add(_firstRuns);
         return new FrameFigures
         {
             steadyFrames = _steady,
@@ -112,6 +158,8 @@ public sealed class FrameMeter
             allocatingFrames = allocating,
             gen0Collections = _gcAtStart < 0 ? 0 : GC.CollectionCount(0) - _gcAtStart,
             oneOffs = oneOffs,
+            excludedBytes = _excludedBytesTotal,
+            excludedMs = _excludedTicksTotal * 1000.0 / Stopwatch.Frequency,
         };
     }
 
@@ -129,6 +177,17 @@ public sealed class OneOffWork
     public double ms;
     public double maxMs;
     public long allocBytes;
+    /// <summary>Of its time, what the game thread spent compiling code.</summary>
+    public double compileMs;
+
+    internal void Add(double ms, long bytes, double compile)
+    {
+        frames++;
+        this.ms += ms;
+        maxMs = Math.Max(maxMs, ms);
+        allocBytes += bytes;
+        compileMs += compile;
+    }
 }
 
 public sealed class FrameFigures
@@ -142,6 +201,9 @@ public sealed class FrameFigures
     public int allocatingFrames;
     public long gen0Collections;
     public List<OneOffWork> oneOffs = new();
+    /// <summary>Work taken out of every frame's figures (<see cref="FrameMeter.BeginExcluded"/>), in all.</summary>
+    public long excludedBytes;
+    public double excludedMs;
 
     public long OneOffBytes => oneOffs.Sum(o => o.allocBytes);
     public int OneOffFrames => oneOffs.Sum(o => o.frames);

@@ -71,6 +71,8 @@ public sealed class World : IDisposable
     /// <summary>Tests set this so that a fault in a hook fails the test instead of being logged.</summary>
     public bool RethrowErrors { get; set; }
     public int ErrorCount { get; private set; }
+    /// <summary>Set while something wants to know who allocates in a frame.</summary>
+    internal Diagnostics.AllocationProbe? Probe { get; set; }
 
     /// <summary>Raised after an object or component is destroyed (tweens and physics let go of it).</summary>
     public event Action<EngineObject>? ObjectDestroyed;
@@ -165,8 +167,11 @@ public sealed class World : IDisposable
         {
             var s = systems[i];
             if (s.Phase != phase || _systemsChanged && !_systems.Contains(s)) continue;
+            var probe = Probe;
+            probe?.Begin();
             try { s.Tick(this, dt); }
             catch (Exception e) { ReportError(null, e); }
+            probe?.End(Diagnostics.AllocationProbe.Site.System, s.GetType());
             Scheduler.RunSoon();
         }
     }

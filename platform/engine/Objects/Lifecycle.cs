@@ -133,7 +133,10 @@ public sealed class Lifecycle
                 c._startQueued = false;
                 if (c._destroyed || c._started || !c._liveEnabled || DestroyPending(c)) continue;
                 c._started = true;
+                var probe = _world.Probe;
+                probe?.Begin();
                 Call(c, static x => x.OnFirstFrame());
+                probe?.End(Diagnostics.AllocationProbe.Site.FirstFrame, c.GetType());
             }
         }
         _startBuffer.Clear();
@@ -155,11 +158,13 @@ public sealed class Lifecycle
         int n = live.Count;
         if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
         live.CopyTo(_buffer, 0);
+        var probe = _world.Probe;
         for (int i = 0; i < n; i++)
         {
             var c = _buffer[i];
             _buffer[i] = null!;
             if (!c._liveEnabled || !c._started || c._destroyed) continue;
+            probe?.Begin();
             try
             {
                 switch (hook)
@@ -170,6 +175,7 @@ public sealed class Lifecycle
                 }
             }
             catch (Exception e) { _world.ReportError(c, e); }
+            probe?.End(hook switch { Hook.Frame => Diagnostics.AllocationProbe.Site.Frame, Hook.Late => Diagnostics.AllocationProbe.Site.Late, _ => Diagnostics.AllocationProbe.Site.Physics }, c.GetType());
         }
     }
 

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private PhysicsWorld(World world)
     {
+        PhysicsWarmup.Once();
         _world = world;
         _jw = new JWorld { SolveMode = Jitter2.SolveMode.Deterministic };
         _jw.DynamicTree.Filter = TreeFilter;

@@ -121,13 +121,17 @@ public sealed class Scheduler
         {
             var top = s.Frames.Peek();
             bool more;
+            var probe = _world.Probe;
+            probe?.Begin();
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
+                probe?.End(Diagnostics.AllocationProbe.Site.Sequence, top.GetType());
                 _world.ReportError(s.Owner, e);
                 Stop(s);
                 return;
             }
+            probe?.End(Diagnostics.AllocationProbe.Site.Sequence, top.GetType());
             if (!s.IsRunning) return; // stopped from inside
             if (!more)
             {
@@ -187,8 +191,11 @@ public sealed class Scheduler
         if (d.Done) return;
         d.Done = true;
         if (d.HasOwner && !d.Owner) return; // its owner is gone
+        var probe = _world.Probe;
+        probe?.Begin();
         try { d.Action(); }
         catch (Exception e) { _world.ReportError(d.Owner as Component, e); }
+        probe?.End(Diagnostics.AllocationProbe.Site.DelayedCall, d.Action.Method.DeclaringType ?? typeof(DelayedCall));
     }
 
     internal void Clear()
