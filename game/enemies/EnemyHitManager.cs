@@ -38,6 +38,8 @@ public sealed class EnemyHitManager : Component
         canHit?.ChangeEvent.Register(this, OnCanHitChange);
         alarm?.ChangeEvent.Register(this, OnAlarmChange);
         (levelCreateEvent ?? GlobalBinder.Instance?.levelCreateEvent)?.Register(this, OnLevelCreate);
+        // an alarm raised before the manager was there still frees the permission in its time
+        if (alarm is not null && alarm.Value) ScheduleRestore();
     }
 
     private void OnLevelCreate()

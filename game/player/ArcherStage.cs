@@ -6,7 +6,7 @@ namespace Quiver.Game.Player;
 /// <summary>
 /// Plays the archer on its own, with no mission around it: the stage's step begins and the
 /// throw cycle runs shot after shot, so the archer can be tried and looked at in a scene of
-/// its own (the archer gallery).
+/// its own (the archer gallery), or under fire from the soldiers of the fire gallery.
 /// </summary>
 public sealed class ArcherStage : Component
 {
@@ -18,6 +18,8 @@ public sealed class ArcherStage : Component
     public SharedInt? remainingArrowCount;
     /// <summary>Arrows for the stage; the budget is topped up after every release.</summary>
     public int arrows = 99;
+    /// <summary>Raised at the start when set: the stage's weapons may then hit the archer.</summary>
+    public SharedBool? alarm;
 
     protected override void OnFirstFrame()
     {
@@ -31,6 +33,7 @@ public sealed class ArcherStage : Component
         isPlaying?.SetValue(true);
         player.SetCurrentLevelStep(step);
         player.StartThrowProgress();
+        alarm?.SetValue(true);
     }
 
     protected override void OnFrame()
