@@ -8,6 +8,8 @@ namespace Quiver.Game.Flow;
 public sealed class LoadingPanel : Meta.Screen, ILoadingPanel
 {
     public Text? infoText;
+    /// <summary>The game's mark on the cover; it shows only once the cover hides what is under it.</summary>
+    public CanvasGroup? logo;
 
     public const float FadeSeconds = 0.2f;
     /// <summary>Real seconds a finished load keeps its full line up.</summary>
@@ -27,6 +29,21 @@ public sealed class LoadingPanel : Meta.Screen, ILoadingPanel
         // the game starts behind the cover
         SetShown(true, 0f);
         if (infoText) infoText!.gameObject.SetActive(false);
+    }
+
+    // while the cover fades, the screen under it still shows: the mark over it would read as clutter
+    protected override void OnLateFrame()
+    {
+        if (logo is null || canvasGroup is null) return;
+        float a = LogoAlpha(canvasGroup.alpha);
+        if (logo.alpha != a) logo.alpha = a;
+    }
+
+    /// <summary>The mark's own opacity for the cover's: none until the cover is mostly opaque, then up to full.</summary>
+    public static float LogoAlpha(float coverAlpha)
+    {
+        float t = Math.Clamp((coverAlpha - 0.7f) / 0.3f, 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>A cover over loading work: Esc waits for the work like everything else.</summary>

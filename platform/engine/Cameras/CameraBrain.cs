@@ -175,7 +175,7 @@ public sealed class CameraBrain : IFrameSystem
         if (_active is not null && MainCameraComponent is { } main)
         {
             main.transform.SetPositionAndRotation(_output.position, _output.rotation);
-            main.fieldOfView = _output.fieldOfView;
+            main.fieldOfView = FieldOfViewFor(_output.fieldOfView, world.Screen.Width, world.Screen.Height);
             main.nearClip = _output.nearClip;
             main.farClip = _output.farClip;
             // a shake on the main camera's own rig goes on top of whatever is live
@@ -186,5 +186,22 @@ public sealed class CameraBrain : IFrameSystem
                 main.transform.rotation = Quaternion.Normalize(_output.rotation * MathQ.Euler(shake.RotationOffset));
             }
         }
+    }
+
+    /// <summary>The narrowest window, width over height, whose view is cut down only at its sides.</summary>
+    public const float MinAspect = 4f / 3f;
+
+    /// <summary>
+    /// A camera's vertical field of view for a window: one narrower than <see cref="MinAspect"/>
+    /// (a tall window) sees as wide as a 4:3 window does, with more above and below, so what a
+    /// shot frames stays on the screen.
+    /// </summary>
+    public static float FieldOfViewFor(float fieldOfView, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || !float.IsFinite(fieldOfView)) return fieldOfView;
+        float aspect = width / (float)height;
+        if (aspect >= MinAspect) return fieldOfView;
+        float tan = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * MathQ.Deg2Rad) * MinAspect / aspect;
+        return MathF.Min(2f * MathF.Atan(tan) * MathQ.Rad2Deg, 150f);
     }
 }

@@ -27,6 +27,12 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution = new(1920f, 1080f);
     /// <summary>0 scales by width, 1 by height, between blends the two.</summary>
     public float matchWidthOrHeight = 1f;
+    /// <summary>
+    /// The narrowest shape, width over height, the layout is made for: on a screen narrower
+    /// than that (a tall window) the canvas scales down so that this much width still fits
+    /// across, rather than pushing what is anchored to the sides off the screen. 0: no limit.
+    /// </summary>
+    public float minAspect = 4f / 3f;
 
     internal int _registration;
 
@@ -66,18 +72,21 @@ public sealed class Canvas : Component
             var root = rootCanvas;
             if (root.renderMode == CanvasRenderMode.WorldSpace) return 1f;
             var screen = root.gameObject.World.Screen;
-            return ScaleFor(screen.Width, screen.Height, root.referenceResolution, root.matchWidthOrHeight);
+            return ScaleFor(screen.Width, screen.Height, root.referenceResolution, root.matchWidthOrHeight, root.minAspect);
         }
     }
 
     /// <summary>Pixels per reference unit for a screen size.</summary>
-    public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float match)
+    public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float match, float minAspect = 0f)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
         float m = Math.Clamp(match, 0f, 1f);
         float byWidth = MathF.Log2(screenWidth / reference.X);
         float byHeight = MathF.Log2(screenHeight / reference.Y);
-        return MathF.Pow(2f, byWidth + (byHeight - byWidth) * m);
+        float scale = MathF.Pow(2f, byWidth + (byHeight - byWidth) * m);
+        // the layout's height at that scale must still have minAspect of width beside it
+        if (minAspect > 0f && float.IsFinite(minAspect)) scale = MathF.Min(scale, screenWidth / (reference.Y * minAspect));
+        return scale;
     }
 
     /// <summary>Whether this canvas and every canvas above it are enabled.</summary>
@@ -103,7 +112,7 @@ public sealed class Canvas : Component
     {
         if (renderMode == CanvasRenderMode.WorldSpace) return RectTransform.Of(gameObject).sizeDelta;
         var screen = World.Screen;
-        float s = ScaleFor(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight);
+        float s = ScaleFor(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight, minAspect);
         return new Vector2(screen.Width / s, screen.Height / s);
     }
 
@@ -114,7 +123,7 @@ public sealed class Canvas : Component
         var rt = RectTransform.Of(gameObject);
         rt.pivot = new Vector2(0.5f, 0.5f);
         var screen = World.Screen;
-        float s = ScaleFor(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight);
+        float s = ScaleFor(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight, minAspect);
         var t = transform;
         var centre = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
         if (t.position != centre) t.position = centre;

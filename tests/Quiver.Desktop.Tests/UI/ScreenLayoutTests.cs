@@ -1,0 +1,205 @@
+using Quiver.App;
+using Quiver.Desktop.UI;
+using Quiver.Engine;
+using Quiver.Engine.UI;
+using Quiver.Game.Flow;
+using Quiver.Game.Meta;
+using Xunit.Abstractions;
+using GameScreen = Quiver.Game.Meta.Screen;
+
+namespace Quiver.Desktop.Tests.UI;
+
+/// <summary>
+/// The game's screens in a real window at the sizes players use, a tall one among them: each
+/// screen is brought up the way play brings it up, and its buttons must lie inside the window,
+/// be what the pointer reaches at their centre, and keep clear of each other. The captures go
+/// to QUIVER_SCREENSHOT_DIR when it is set.
+/// </summary>
+[Collection("window")]
+public class ScreenLayoutTests(ITestOutputHelper output)
+{
+    [WindowTheory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void Every_screen_keeps_its_buttons_inside_the_window_reachable_and_apart(int width, int height)
+    {
+        using var game = new MainSceneWindow(width, height);
+        var problems = new List<string>();
+        void Look(string name, GameScreen screen)
+        {
+            game.Frames(20);
+            game.Shot(name, output);
+            problems.AddRange(ButtonProblems(game.World, screen, width, height).Select(p => $"{name}: {p}"));
+        }
+
+        // a fresh save goes straight into the first mission's lobby
+        Assert.True(game.StepUntil(() => game.Find<LobbyHudManager>().IsShown && !game.Find<LoadingPanel>().IsShown && ChapterManager.Instance is { IsBusy: false }), "the lobby never came up");
+        var lobby = game.Find<LobbyHudManager>();
+        Look("lobby", lobby);
+        problems.AddRange(Apart("lobby", Bounds(game, "Lobby/Challenges"), ArcherOnScreen(game.World), "the challenge card", "the archer"));
+
+        lobby.ButtonTapToPlay();
+        var hud = game.Find<GameHudManager>();
+        Look("hud", hud);
+        // the first mission's hint: the hand points at the words from above, not over them
+        // (shown here at once; in play it waits for the archer to be ready)
+        var hint = game.World.Scenes.Find("Tutorial")!.transform.Find("AimInfo")!.gameObject;
+        hint.SetActive(true);
+        game.Frames(2);
+        game.Shot("hint", output);
+        problems.AddRange(Apart("hud", Bounds(game, "Tutorial/AimInfo/Text"), Bounds(game, "Tutorial/AimInfo/Finger"), "the hint", "its hand"));
+
+        var pause = game.Find<PauseScreen>();
+        Assert.True(pause.Pause());
+        Look("pause", pause);
+        pause.ButtonSettings();
+        var settings = game.Find<SettingsScreen>();
+        Look("settings", settings);
+        settings.Back();
+        pause.ButtonResume();
+
+        DeadPanel.Instance!.Show("YOU KILL THE HOSTAGES!");
+        Look("dead", DeadPanel.Instance!);
+
+        DeadPanel.Instance!.ButtonRestart();
+        // half way into the cover's fade the lobby still shows through: the mark is not drawn over it yet
+        game.Frames(3);
+        var loading = game.Find<LoadingPanel>();
+        Assert.InRange(loading.CanvasGroup!.alpha, 0.05f, 0.7f);
+        Assert.Equal(0f, loading.logo!.alpha);
+        game.Shot("loading", output);
+        Assert.True(game.StepUntil(() => lobby.IsShown && ChapterManager.Instance is { IsBusy: false }), "the restart never reached the lobby");
+
+        lobby.Back();
+        var menu = game.Find<MainMenuManager>();
+        Assert.True(game.StepUntil(() => menu.IsShown && ChapterManager.Instance is { IsBusy: false }), "the menu never came up");
+        Look("menu", menu);
+        problems.AddRange(Apart("menu", Bounds(game, "MainMenu/Title"), Bounds(game, "MainMenu/Header"), "the title", "the mission panel"));
+
+        var store = game.Find<WeaponStore>();
+        store.Show();
+        Look("store", store);
+        store.Back();
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>What is wrong with where a screen's buttons are: outside the window, covered, or on top of each other.</summary>
+    internal static List<string> ButtonProblems(World world, GameScreen screen, int width, int height)
+    {
+        var ui = UiSystem.Of(world);
+        ui.UpdateLayout();
+        var buttons = screen.GetComponentsInChildren<Button>().Where(b => b.isActiveAndEnabled && RectTransform.Of(b.gameObject).WorldBounds().width > 0).ToList();
+        var problems = new List<string>();
+        if (buttons.Count == 0) problems.Add("no button is shown");
+        foreach (var b in buttons)
+        {
+            var r = RectTransform.Of(b.gameObject).WorldBounds();
+            const float slack = 1f;
+            if (r.xMin < -slack || r.yMin < -slack || r.xMax > width + slack || r.yMax > height + slack)
+                problems.Add($"{b.gameObject.Path} at {Describe(r)} is not all inside {width}x{height}");
+            var hit = ui.Raycast(RectTransform.Of(b.gameObject).WorldCenter());
+            if (hit is null || hit.Value.gameObject.GetComponentInParent<Button>() != b)
+                problems.Add($"{b.gameObject.Path} is covered by {hit?.gameObject.Path ?? "nothing"}");
+        }
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                var a = RectTransform.Of(buttons[i].gameObject).WorldBounds();
+                var c = RectTransform.Of(buttons[j].gameObject).WorldBounds();
+                float w = MathF.Min(a.xMax, c.xMax) - MathF.Max(a.xMin, c.xMin), h = MathF.Min(a.yMax, c.yMax) - MathF.Max(a.yMin, c.yMin);
+                if (w > 1f && h > 1f) problems.Add($"{buttons[i].gameObject.Path} and {buttons[j].gameObject.Path} overlap");
+            }
+        return problems;
+    }
+
+    private static UiRect Bounds(MainSceneWindow game, string path)
+    {
+        var parts = path.Split('/');
+        var t = game.World.Scenes.Find(parts[0])!.transform;
+        foreach (var p in parts.Skip(1)) t = t.Find(p)!;
+        UiSystem.Of(game.World).UpdateLayout();
+        return RectTransform.Of(t.gameObject).WorldBounds();
+    }
+
+    /// <summary>Where the archer stands on the screen: a box around his body, seen through the camera.</summary>
+    private static UiRect ArcherOnScreen(World world)
+    {
+        var archer = Quiver.Game.Player.Player.Instance!.transform.position;
+        var view = UiSystem.Of(world).Projection;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var dx in new[] { -0.3f, 0.3f })
+            foreach (var dy in new[] { 0.1f, 1.8f })
+                foreach (var dz in new[] { -0.3f, 0.3f })
+                {
+                    if (!view.WorldToScreen(archer + new System.Numerics.Vector3(dx, dy, dz), out var p, out _)) continue;
+                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                }
+        return x1 < x0 ? new UiRect(0, 0, 0, 0) : new UiRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static IEnumerable<string> Apart(string screen, UiRect a, UiRect b, string what, string other)
+    {
+        float w = MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin), h = MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin);
+        if (w > 1f && h > 1f) yield return $"{screen}: {what} at {Describe(a)} overlaps {other} at {Describe(b)}";
+    }
+
+    private static string Describe(UiRect r) => $"({r.xMin:0},{r.yMin:0})-({r.xMax:0},{r.yMax:0})";
+}
+
+/// <summary>The game as <c>quiver --window WxH</c> boots it, on a fresh data folder, stepped a fixed frame at a time.</summary>
+internal sealed class MainSceneWindow : IDisposable
+{
+    private readonly DesktopHost _host;
+    private readonly string _data;
+    private readonly int _width, _height;
+
+    public MainSceneWindow(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _data = Directory.CreateTempSubdirectory("quiver-screens-").FullName;
+        _host = new DesktopHost(new DesktopOptions { Width = width, Height = height, FpsCap = 0, Audio = false, DataDir = _data, Seed = 1, FixedFrameTime = 1f / 60f });
+        var boot = Boot.Start(_host, new PlayOptions { DataDir = _data, Width = width, Height = height, Seed = 1 });
+        Assert.Null(boot.Error);
+    }
+
+    public World World => _host.World;
+
+    public T Find<T>() where T : class => World.Scenes.FindObjectOfType<T>(includeInactive: true)!;
+
+    public void Frames(int n)
+    {
+        var o = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try { _host.Run(n); } finally { Console.SetOut(o); }
+    }
+
+    public bool StepUntil(Func<bool> condition, int frames = 1200)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (World.Scenes.FindObjectOfType<GameManager>() is not null && condition()) return true;
+            Frames(1);
+        }
+        return condition();
+    }
+
+    public void Shot(string name, ITestOutputHelper output)
+    {
+        var dir = Environment.GetEnvironmentVariable("QUIVER_SCREENSHOT_DIR") is { Length: > 0 } d ? d : _data;
+        var path = Path.Combine(dir, $"{name}-{_width}x{_height}.png");
+        _host.RequestScreenshot(path);
+        Frames(1);
+        output.WriteLine(path);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+}
