@@ -16,7 +16,7 @@ public sealed class SoldierController : Component
 
     public Animator? animator;
     /// <summary>The soldier's weapon.</summary>
-    public Component? fireController;
+    public GunfireController? fireController;
     public SharedIntRef? health;
     public string killedLayer = "Killed";
 

@@ -20,6 +20,9 @@ public static class SoundManager
         public readonly List<SoundController> loadingSounds = new();
         public readonly Dictionary<string, int> lastPlayedIndex = new(StringComparer.Ordinal);
         public SoundParent? soundParent;
+        // the variants draw on a stream of their own: which gunshot sounds must not move the aim's
+        // sway or any other draw of play, so a recording replays the same with or without a sound library
+        public RandomSource? variants;
     }
 
     private static State Current
@@ -132,7 +135,7 @@ public static class SoundManager
 
     private static int ChooseVariant(State s, string key, int count)
     {
-        var random = World.Current.Random;
+        var random = s.variants ??= new RandomSource(unchecked(World.Current.Random.Seed * 486187739 + 0x5A17));
         int? last = s.lastPlayedIndex.TryGetValue(key, out int l) ? l : null;
         int index = ChooseVariant(count, last, () => random.Range(0, count));
         if (count > 1) s.lastPlayedIndex[key] = index;

@@ -11,8 +11,13 @@ namespace Quiver.Engine;
 public static class Physics
 {
     public const int AllLayers = -1;
-    /// <summary>Every layer but "IgnoreRaycast" (layer 2).</summary>
-    public const int DefaultRaycastLayers = ~(1 << 2);
+    /// <summary>Where enemies' eyes are: only sight tests that name it look there.</summary>
+    public const int EyeLayer = 19;
+    /// <summary>
+    /// Every layer but "IgnoreRaycast" (layer 2) and the eyes' layer: an arrow, an aim or a click
+    /// passes through an eye as if it were not there.
+    /// </summary>
+    public const int DefaultRaycastLayers = ~((1 << 2) | (1 << EyeLayer));
 
     private static PhysicsWorld P => PhysicsWorld.Of(World.Current);
 

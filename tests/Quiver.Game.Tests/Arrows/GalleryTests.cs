@@ -20,7 +20,7 @@ public class GalleryTests
         rig.host.StepSeconds(1f);
         var felled = Root("Felled");
         Assert.True(felled.GetComponent<Enemy>()!.IsDead);
-        Assert.True(felled.GetComponent<RagdollDeath>()!.HasFallen);
+        Assert.True(felled.GetComponent<SoldierController>()!.HasFallen);
         var stuck = felled.GetComponentsInChildren<Arrow>();
         Assert.Single(stuck);
         Assert.True(stuck[0].IsFinished);

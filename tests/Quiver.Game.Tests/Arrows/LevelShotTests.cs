@@ -133,7 +133,7 @@ public class LevelShotTests
         var arrow = rig.Shoot(Bow, ShotRig.Centre(head));
         rig.Fly(arrow);
         Assert.Same(head.transform, arrow.transform.parent);
-        var model = rig.Find("Steps/Step1/Lone").GetComponent<RagdollDeath>()!;
+        var model = rig.Find("Steps/Step1/Lone").GetComponent<SoldierController>()!;
         Assert.True(model.HasFallen);
         rig.host.StepSeconds(3f);
         Assert.True(head.transform.position.Y < 0.6f, $"the head came down to the ground (at {head.transform.position.Y:0.00})");

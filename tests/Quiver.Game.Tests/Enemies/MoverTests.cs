@@ -84,7 +84,7 @@ public class MoverTests
         walker.GetComponent<DamageReceiver>()!.Hit(1);
         Assert.False(mover.Agent!.enabled);
         Assert.False(walker.GetComponent<EnemyPatrol>()!.IsPatrolling);
-        Assert.True(walker.GetComponent<RagdollDeath>()!.HasFallen);
+        Assert.True(walker.GetComponent<SoldierController>()!.HasFallen);
         var at = walker.transform.position;
         rig.host.StepSeconds(2f);
         Assert.Equal(at, walker.transform.position);

@@ -22,6 +22,8 @@ internal sealed class Guard
     public required FakeMover mover;
     public required DamageReceiver receiver;
     public required SharedInt health;
+    public SwatController? swat;
+    public GunfireController? weapon;
     public readonly List<(AIState state, double at)> states = new();
 
     public void Kill() => receiver.Hit(receiver.Health);
@@ -46,7 +48,7 @@ internal sealed class SoldierRig : IDisposable
     public double beganAt;
 
     public const int WallLayer = 0;
-    public const int EyeLayer = 19;
+    public const int EyeLayer = Physics.EyeLayer;
     public static int Mask => (1 << WallLayer) | (1 << EyeLayer);
 
     public SoldierRig()
@@ -82,7 +84,7 @@ internal sealed class SoldierRig : IDisposable
         host.Step();
     }
 
-    public Guard Soldier(string name, Vector3 position, float yawDegrees = 180f, Vector3? cover = null, float viewDistance = 30f, float hearDistance = 2f)
+    public Guard Soldier(string name, Vector3 position, float yawDegrees = 180f, Vector3? cover = null, float viewDistance = 30f, float hearDistance = 2f, bool shooter = false)
     {
         var o = SceneObject.CreateDetached(name);
         o.transform.localPosition = position;
@@ -136,9 +138,18 @@ internal sealed class SoldierRig : IDisposable
             point.transform.position = c;
             ai.coverPoint = point.transform;
         }
+        SwatController? swat = null;
+        GunfireController? weapon = null;
+        if (shooter)
+        {
+            weapon = Child(o, "Weapon", new Vector3(0, 1.3f, 0.4f)).AddComponent<GunfireController>();
+            soldier.fireController = weapon;
+            swat = o.AddComponent<SwatController>();
+            swat.health = SharedIntRef.Of(health);
+        }
         o.Attach(null, stepObject.transform);
 
-        var guard = new Guard { root = o, soldier = soldier, ai = ai, view = view, effect = effect, mover = mover, receiver = receiver, health = health };
+        var guard = new Guard { root = o, soldier = soldier, ai = ai, view = view, effect = effect, mover = mover, receiver = receiver, health = health, swat = swat, weapon = weapon };
         soldier.OnStateChange += s => guard.states.Add((s, host.World.Clock.Time - beganAt));
         guards.Add(guard);
         return guard;
