@@ -80,6 +80,7 @@ public sealed class GameManager : Component
     /// <summary>Starts the loaded mission (the lobby's tap to play).</summary>
     public void Play(LevelInfo levelInfo)
     {
+        MissionRandom.Begin(World, ChapterManager.Instance?.currentLevelIndex?.Value ?? 0);
         SoundManager.PlaySoundEffect(SoundNames.MissionStart);
         isPlaying?.SetValue(true);
         Hud?.Show(levelInfo);

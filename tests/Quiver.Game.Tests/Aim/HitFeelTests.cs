@@ -48,7 +48,7 @@ public class HitFeelTests
         Assert.All(marker.images, i => Assert.Equal(head ? marker.headshotColor : marker.hitColor, i.color));
         Assert.Equal(head ? marker.headshotScale : marker.hitScale, mark.transform.localScale.X / (1f + marker.pop), 3);
         Assert.True(play.Find<GameManager>().blood!.particleCount > 0, "blood where it struck");
-        Assert.True(target.GetComponent<RagdollDeath>()!.HasFallen, "the soldier goes down at once");
+        Assert.True(target.GetComponent<SoldierController>()!.HasFallen, "the soldier goes down at once");
         Assert.False(outline.enabled, "the outline leaves the fallen target");
 
         // the struck part is pushed along the arrow within the next couple of frames
