@@ -22,6 +22,9 @@ public sealed class CurrencyView : Component
 
     private int _lastValue;
     private Tween? _showTween;
+    // the count runs every frame but the number shown changes less often; text is made only when it does
+    private int _written;
+    private string? _writtenText;
 
     public int LastValue => _lastValue;
 
@@ -65,6 +68,9 @@ public sealed class CurrencyView : Component
 
     private void Write(int value)
     {
-        if (valueText) valueText!.text = UiFormat.Format(MoneyFormat, value);
+        if (!valueText) return;
+        if (value == _written && ReferenceEquals(valueText!.text, _writtenText)) return;
+        valueText!.text = _writtenText = UiFormat.Format(MoneyFormat, value);
+        _written = value;
     }
 }

@@ -58,6 +58,7 @@ public sealed class Arrow : Component
     private bool _observingBulletTime;
     private bool _finished;
     private List<PhysicsHit>? _hits;
+    private NearestFirst? _nearestFirst;
     // targets and walls already dealt with: a piercing arrow passes through them, it does not hit them twice
     private readonly List<DamageReceiver> _resolvedReceivers = new(2);
     private readonly List<IDestructible> _resolvedDestructibles = new(1);
@@ -300,7 +301,9 @@ public sealed class Arrow : Component
         hits.Clear();
         var origin = transform.position;
         Physics.SphereCastAll(origin, _radius, _direction, hits, PiercingScanLength, raycastLayer, QueryTriggers.Ignore);
-        hits.Sort((a, b) => Vector3.DistanceSquared(origin, a.point).CompareTo(Vector3.DistanceSquared(origin, b.point)));
+        var order = _nearestFirst ??= new NearestFirst();
+        order.origin = origin;
+        hits.Sort(order);
         bool result = false;
         foreach (var h in hits)
         {
@@ -311,6 +314,14 @@ public sealed class Arrow : Component
         }
         hits.Clear();
         return result;
+    }
+
+    // kept by the arrow so that sorting a scan makes no closure on every hit
+    private sealed class NearestFirst : IComparer<PhysicsHit>
+    {
+        public Vector3 origin;
+        public int Compare(PhysicsHit a, PhysicsHit b) =>
+            Vector3.DistanceSquared(origin, a.point).CompareTo(Vector3.DistanceSquared(origin, b.point));
     }
 
     private static void PlaceSurfaceEffect(PhysicsHit h)
