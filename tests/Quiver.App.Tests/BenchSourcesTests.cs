@@ -32,8 +32,10 @@ public class BenchSourcesTests
         int steady = r.GetProperty("steady_frames").GetInt32();
         double steadyBytes = r.GetProperty("alloc_bytes_per_frame").GetDouble() * steady;
         Assert.True(sources.Sum(s => s.GetProperty("bytes").GetInt64()) <= steadyBytes + steady * 0.005 + 1, output.ToString());
-        // code running for the first time is one piece of one-off work, not steady play
-        var first = Assert.Single(r.GetProperty("one_off").EnumerateArray(), w => w.GetProperty("what").GetString() == "compile code on first use");
-        Assert.True(first.GetProperty("compile_ms").GetDouble() > 0);
+        // code running for the first time is at most one piece of one-off work, not steady play
+        // (none when an earlier run in this process compiled it all)
+        var firstRuns = r.GetProperty("one_off").EnumerateArray().Where(w => w.GetProperty("what").GetString() == "compile code on first use").ToList();
+        Assert.InRange(firstRuns.Count, 0, 1);
+        Assert.All(firstRuns, w => Assert.True(w.GetProperty("compile_ms").GetDouble() > 0));
     }
 }
