@@ -40,6 +40,8 @@ public static class BotCommand
                 RecordingFile.Write(recordings, recordPath!);
                 Console.WriteLine($"recorded {scene} into {recordPath}");
             };
+        // the bot declines the doubled reward unless asked to watch its ad
+        bot.TakeDoubleReward = Environment.GetEnvironmentVariable("QUIVER_BOT_DOUBLE_REWARD") == "1";
         if (Environment.GetEnvironmentVariable("QUIVER_BOT_TRACE") == "1")
         {
             bot.Trace = line => Console.Error.WriteLine("bot: " + line);
