@@ -70,12 +70,19 @@ public class PlayerHealthTests
         Assert.True(flash.alpha > 0.5f, "the killing hit flashes");
         rig.host.StepSeconds(0.3f);
         Assert.Equal(0f, flash.alpha, 3);
+        Assert.Equal(0, LitHearts(rig)); // every heart of the HUD is lost
         Assert.Equal(0f, rig.host.World.Clock.TimeScale);
 
         // bullets still in the air after the end cost nothing more and tell nobody
         rig.host.StepSeconds(3f);
         Assert.Single(analytics.Design($"Death:{mission}"));
         Assert.Equal(5, analytics.Design($"Damage:{mission}").Count);
+    }
+
+    private static int LitHearts(MainSceneRig rig)
+    {
+        var view = rig.Find<PlayerHealthView>();
+        return view.hearts.Count(h => h.color == view.fullColor);
     }
 
     [Fact]
@@ -94,6 +101,8 @@ public class PlayerHealthTests
         rig.host.Tap(dead.transform.FindDeep("Restart")!.gameObject.GetComponent<Button>()!);
         Assert.True(rig.StepUntil(() => rig.LevelReady), "the retry shows the lobby again");
         Assert.Equal(5, health.Value);
+        rig.host.Step();
+        Assert.Equal(5, LitHearts(rig)); // refilled without a word, and the HUD still shows it
         Assert.False(GlobalBinder.Instance!.enemySoldierCanHit!.Value);
         Assert.Equal(5, analytics.Design("Damage:1").Count); // a full health again is no damage
 
