@@ -6,16 +6,7 @@ namespace Quiver.App.Tests;
 /// <summary>The frame bench as CI runs it: one JSON object on stdout, one-off work kept apart.</summary>
 public class BenchCommandTests
 {
-    private static (int code, string output, string err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var err = new StringWriter();
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(err);
-        try { return (QuiverCommandLine.Run(args), output.ToString(), err.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
+    private static (int code, string output, string err) Run(params string[] args) => InProcess.Run(args);
 
     [Fact]
     public void Bench_play_measures_while_the_bot_wins_a_mission_and_reports_its_load_apart()

@@ -18,14 +18,7 @@ public class BrokenSceneTests
         return path;
     }
 
-    private static (int code, string err) Run(params string[] args)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { return (QuiverCommandLine.Run(args), err.ToString()); }
-        finally { Console.SetError(old); }
-    }
+    private static (int code, string err) Run(params string[] args) => InProcess.RunForErrors(args);
 
     [Theory]
     [InlineData("--headless", "--frames", "300", "--scene")]

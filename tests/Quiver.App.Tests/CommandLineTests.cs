@@ -8,14 +8,7 @@ namespace Quiver.App.Tests;
 /// <summary>The command line as a player or CI meets it: exit codes and the messages that go with them.</summary>
 public class CommandLineTests
 {
-    private static (int code, string err) Run(params string[] args)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { return (QuiverCommandLine.Run(args), err.ToString()); }
-        finally { Console.SetError(old); }
-    }
+    private static (int code, string err) Run(params string[] args) => InProcess.RunForErrors(args);
 
     [Theory]
     [InlineData("--frames", "abc")]

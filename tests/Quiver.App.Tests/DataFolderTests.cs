@@ -6,20 +6,7 @@ namespace Quiver.App.Tests;
 /// <summary>The data folder as two runs, a script with an empty variable and a full disk meet it.</summary>
 public class DataFolderTests
 {
-    private static (int code, string output, string err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var err = new StringWriter();
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(err);
-        try { return (QuiverCommandLine.Run(args), output.ToString(), err.ToString()); }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
+    private static (int code, string output, string err) Run(params string[] args) => InProcess.Run(args);
 
     [Theory]
     [InlineData("")]

@@ -13,14 +13,7 @@ public class ValidateMissionTests
     private const string Chapter = "assets/chapters/chapter1.json";
     private const string Downloads = "remote/catalogue.json";
 
-    private static (int code, string err) Validate(string dir)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { return (QuiverCommandLine.Run(["validate", "--content", dir]), err.ToString()); }
-        finally { Console.SetError(old); }
-    }
+    private static (int code, string err) Validate(string dir) => InProcess.RunForErrors("validate", "--content", dir);
 
     public static TheoryData<string, string, string> Damages => new()
     {
