@@ -73,9 +73,31 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         game.Shot("loading", output);
         Assert.True(game.StepUntil(() => lobby.IsShown && ChapterManager.Instance is { IsBusy: false }), "the restart never reached the lobby");
 
-        lobby.Back();
+        // won: the result, then on to the menu (by the upgrade page when the reward affords one)
+        lobby.ButtonTapToPlay();
+        game.Frames(2);
+        var steps = ChapterManager.Instance!.CurrentLevel!.stepController!;
+        for (int guard = 0; guard < 600 && steps.current is { } step && step.State != LevelStep.StepState.Clear; guard++)
+        {
+            foreach (var enemy in step.Targets.ToArray()) enemy.Death();
+            game.Frames(1);
+        }
+        var result = game.Find<ResultPanel>();
+        Assert.True(game.StepUntil(() => result.IsShown && result.IsContinueShown), "the result never offered to continue");
+        Look("result", result);
+        result.ButtonContinue();
         var menu = game.Find<MainMenuManager>();
-        Assert.True(game.StepUntil(() => menu.IsShown && ChapterManager.Instance is { IsBusy: false }), "the menu never came up");
+        var upgrade = game.Find<UpgradePage>();
+        bool back = game.StepUntil(() => (menu.IsShown || upgrade.IsShown) && ChapterManager.Instance is { IsBusy: false });
+        if (!back) game.Shot("stuck", output);
+        Assert.True(back, $"the menu never came up; on top: {ScreenNavigator.Of(game.World).Top?.gameObject.Path ?? "nothing"}");
+        if (upgrade.IsShown)
+        {
+            Look("upgrade", upgrade);
+            upgrade.ButtonClose();
+            game.Frames(2);
+        }
+        Assert.True(menu.IsShown);
         Look("menu", menu);
         problems.AddRange(Apart("menu", Bounds(game, "MainMenu/Title"), Bounds(game, "MainMenu/Header"), "the title", "the mission panel"));
 
@@ -83,6 +105,12 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         store.Show();
         Look("store", store);
         store.Back();
+
+        // a mission that cannot be downloaded holds the player on the retry panel
+        var retry = game.Find<MessagePanel>();
+        retry.Show();
+        Look("retry", retry);
+        retry.Hide();
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
