@@ -49,3 +49,32 @@ public class CrosshairTruthTests
         Assert.False(target.IsDead, $"{soldier} was missed");
     }
 }
+
+/// <summary>The shipped archer on the first mission, the finger held at an edge for a minute.</summary>
+public class ShippedAimHoldTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.01f)]   // bottom edge
+    [InlineData(0.5f, 0.99f)]   // top edge
+    [InlineData(0.01f, 0.5f)]   // left edge
+    [InlineData(0.99f, 0.01f)]  // bottom right corner
+    [InlineData(0.5f, 0.5f)]    // mid-screen: the sway alone
+    public void A_minute_held_at_an_edge_keeps_the_view_upright_and_level(float x, float y)
+    {
+        using var play = new PointerAim();
+        play.PlayUpTo(play.Soldier("Sentry"));
+        play.Draw();
+        float w = play.host.World.Screen.Width, h = play.host.World.Screen.Height;
+        play.host.Pointer(new Vector2(w * x, h * y), true);
+        float limit = play.aim.pitchLimit;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            play.host.Step();
+            var cam = MainCamera.pose;
+            Assert.True(cam.up.Y > 0.3f, $"frame {frame}: the view is upright (up {cam.up})");
+            Assert.True(MathF.Abs(cam.right.Y) < 1e-2f, $"frame {frame}: the view does not roll (right {cam.right})");
+            Assert.True(MathF.Asin(MathF.Abs(play.archer.transform.forward.Y)) * MathQ.Rad2Deg <= limit + 0.01f, $"frame {frame}: within the pitch limit");
+        }
+        Assert.True(play.archer.aimMode!.Value, "still aiming");
+    }
+}
