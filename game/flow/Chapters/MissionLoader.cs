@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quiver.Engine;
+using Quiver.Engine.Diagnostics;
 using Quiver.Game.Meta;
 
 namespace Quiver.Game.Flow;
@@ -42,13 +43,13 @@ public sealed class MissionLoader
         if (_owner.CurrentInfo() is { isChallenge1Completed: true })
             DesignEvents.SendCustomLevel(_owner.CurrentLevelID);
         _owner.currencyView?.Hide();
-        _running = _owner.StartSequence(NextScene());
+        Run(NextScene(), "open mission");
     }
 
     public void Restart()
     {
         if (!CanStart(nameof(Restart))) return;
-        _running = _owner.StartSequence(RestartScene());
+        Run(RestartScene(), "restart mission");
     }
 
     public void Replay()
@@ -56,14 +57,23 @@ public sealed class MissionLoader
         if (!CanStart(nameof(Replay))) return;
         var index = _owner.currentLevelIndex;
         if (index is not null && index.Value > 0) index.Subtract(1);
-        _running = _owner.StartSequence(RestartScene());
+        Run(RestartScene(), "restart mission");
     }
 
     public void UnLoad()
     {
         if (World.Scenes.SceneCount <= 1 || LevelScene is null) return;
         if (!CanStart(nameof(UnLoad))) return;
-        _running = _owner.StartSequence(UnloadScene());
+        Run(UnloadScene(), "close mission");
+    }
+
+    private void Run(IEnumerator work, string what)
+    {
+        var running = _running = _owner.StartSequence(work);
+        // the frames under the loading cover (a level's first steps, its joints, the announce) are
+        // the mission's loading, not play: the frame meter reports them with the load
+        var cover = _owner.loadingPanel;
+        if (cover is not null) OneOff.During(World, what, () => running.IsRunning && cover && cover.IsShown);
     }
 
     // ---- sequences ----

@@ -115,7 +115,7 @@ public sealed class FrameMeter
     }
 
     private bool Busy() =>
-        _world.Scenes.OperationsInFlight > 0 || (_world.GetSystem<BackgroundWork>()?.InFlight ?? 0) > 0;
+        _world.Scenes.OperationsInFlight > 0 || (_world.GetSystem<BackgroundWork>()?.InFlight ?? 0) > 0 || OneOff.Ongoing(_world);
 
     private void Describe()
     {
@@ -123,6 +123,7 @@ public sealed class FrameMeter
         _world.Scenes.DescribeOperations(_scratch);
         int background = _world.GetSystem<BackgroundWork>()?.InFlight ?? 0;
         if (background > 0) _scratch.Add("background work");
+        OneOff.DescribeOngoing(_world, _scratch);
     }
 
     /// <summary>The figures so far: steady frames, and each piece of one-off work in the order it ran (first runs of code last, as one).</summary>

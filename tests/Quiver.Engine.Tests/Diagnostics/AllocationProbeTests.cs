@@ -126,3 +126,35 @@ public class AllocationProbeTests
         }
     }
 }
+
+public class OneOffDuringTests
+{
+    [Fact]
+    public void Work_given_to_during_is_one_off_for_as_long_as_it_goes_on_and_then_let_go()
+    {
+        using var h = new HeadlessHost();
+        var w = h.World;
+        w.MakeCurrent();
+        var g = new SceneObject("Garbage").AddComponent<FrameGarbage>();
+        h.Step(10);
+        var meter = new FrameMeter(w);
+        for (int i = 0; i < 5; i++) meter.Measure(() => h.Step());
+        int left = 4;
+        g.bytes = 50_000;
+        OneOff.During(w, "open mission", () => left > 0);
+        // a condition that throws ends its work instead of stopping the frame
+        OneOff.During(w, "broken", () => throw new InvalidOperationException());
+        for (int i = 0; i < 4; i++) meter.Measure(() => { h.Step(); left--; });
+        Assert.False(OneOff.Ongoing(w));
+        g.bytes = 1000;
+        for (int i = 0; i < 5; i++) meter.Measure(() => h.Step());
+
+        var f = meter.Figures();
+        var work = Assert.Single(f.oneOffs);
+        Assert.Contains("open mission", work.what);
+        Assert.DoesNotContain("broken", work.what);
+        Assert.Equal((5, 4), (work.firstFrame, work.frames));
+        Assert.Equal(10, f.steadyFrames);
+        Assert.True(f.allocMaxFrameBytes < 50_000, $"a frame of the work counted as steady: {f.allocMaxFrameBytes} bytes");
+    }
+}
