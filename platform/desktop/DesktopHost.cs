@@ -28,12 +28,15 @@ public sealed class DesktopHost : IHost
     private int _appliedFps = -1;
     private bool _appliedVsync;
     private bool _disposed;
+    private bool _frameOpen, _drewThisFrame;
+    private readonly Action _drawFrame;
     private volatile bool _signalled;
 
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
         _input.ReadPointer = !options.ScriptedPointer;
+        _drawFrame = DrawFrame;
         World = new World(options.Seed, string.IsNullOrWhiteSpace(options.DataDir) ? null : options.DataDir);
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
@@ -105,6 +108,8 @@ public sealed class DesktopHost : IHost
             UpdateScreen();
             _input.Poll(World, World.Screen.Height, out bool toggle, out bool f12);
             if (toggle) World.Screen.FullScreen = !World.Screen.FullScreen;
+            // the window changes size: the frame drawn for the old size goes out first
+            if (World.Screen.FullScreen != _fullScreen || (World.Screen.RequestedSize is not null && !_fullScreen && !World.Screen.FullScreen)) ShowOpenFrame();
             ApplyWindowSize();
             ApplyFullScreen();
             ApplyPause();
@@ -115,19 +120,27 @@ public sealed class DesktopHost : IHost
             last = now;
             bool lastFrame = maxFrames > 0 && frames == maxFrames - 1;
 
-            Raylib.BeginDrawing();
             FrameStages.BeginFrame();
-            Raylib.ClearBackground(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
-            World.Frame(dt, Draw);
+            _drewThisFrame = false;
+            World.Frame(dt, _drawFrame);
+            if (!_drewThisFrame)
+            {
+                // nothing drew: a cleared frame still goes out, and the window keeps taking events
+                ShowOpenFrame();
+                OpenFrame();
+            }
             FrameStages.Mark("after drawing");
             _audio.Update();
             if (lastFrame && Options.ScreenshotPath is { } final) { SaveScreen(final); shotTaken = true; }
             if (_pendingShot is { } p) { _pendingShot = null; SaveScreen(p); }
-            Raylib.EndDrawing();
-            FrameStages.Mark("show frame");
+            // GL starts on this frame now and it is shown when the next frame starts drawing,
+            // so the next frame's game logic runs while the picture is still being filled in
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Flush();
             frames++;
             FramesRun++;
         }
+        ShowOpenFrame();
         double elapsed = sw.Elapsed.TotalSeconds;
         AverageFps = elapsed > 0 ? frames / elapsed : 0;
 
@@ -146,13 +159,36 @@ public sealed class DesktopHost : IHost
         return frames;
     }
 
+    /// <summary>The world's drawing step: shows the previous frame, then draws this one.</summary>
+    private void DrawFrame()
+    {
+        FrameStages.Mark("game logic");
+        ShowOpenFrame();
+        OpenFrame();
+        _drewThisFrame = true;
+        Draw();
+    }
+
+    private void OpenFrame()
+    {
+        Raylib.BeginDrawing();
+        _frameOpen = true;
+        Raylib.ClearBackground(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
+    }
+
+    /// <summary>Puts the frame drawn last on screen (raylib also takes the window's events here).</summary>
+    private void ShowOpenFrame()
+    {
+        if (!_frameOpen) return;
+        _frameOpen = false;
+        Raylib.EndDrawing();
+        FrameStages.Mark("show frame");
+    }
+
     private void Draw()
     {
         int w = World.Screen.Width, h = World.Screen.Height;
         int target = World.Clock.TargetFrameRate;
-        FrameStages.Mark("game logic");
-        _renderer.RenderFrame(World, w, h, _clock.Elapsed.TotalSeconds, target > 0 ? 0.9 / target : 0);
-        if (Overlays.Count == 0) return;
         _drawOrder.Clear();
         _drawOrder.AddRange(Overlays);
         // stable by order: equal orders keep the order they were added in
@@ -163,6 +199,12 @@ public sealed class DesktopHost : IHost
             while (j >= 0 && _drawOrder[j].Order > x.Order) { _drawOrder[j + 1] = _drawOrder[j]; j--; }
             _drawOrder[j + 1] = x;
         }
+        foreach (var o in _drawOrder)
+        {
+            try { o.Prepare(World, w, h); }
+            catch (Exception e) { if (_faultyOverlays.Add(o)) Log.Error($"overlay {o.GetType().Name}: {e}"); }
+        }
+        _renderer.RenderFrame(World, w, h, _clock.Elapsed.TotalSeconds, target > 0 ? 0.9 / target : 0);
         foreach (var o in _drawOrder)
         {
             try { o.Draw(World, w, h); FrameStages.Mark(o.GetType().Name); }

@@ -8,4 +8,6 @@ public interface IScreenOverlay
     /// <summary>Lower draws first.</summary>
     int Order { get; }
     void Draw(World world, int width, int height);
+    /// <summary>Called each frame before the 3D view is drawn: work for its own textures goes here.</summary>
+    void Prepare(World world, int width, int height) { }
 }

@@ -3,15 +3,15 @@ using System.Runtime.InteropServices;
 namespace Quiver.Desktop.Rendering;
 
 /// <summary>
-/// The two GL 1.1 calls raylib does not wrap that the shadow map needs (depth compare
-/// mode, for filtered shadow lookups). Looked up in the system's GL library; when it
-/// cannot be found the renderer falls back to comparing in the shader.
+/// The GL 1.1 calls raylib does not wrap: depth compare mode (for filtered shadow lookups;
+/// without it the renderer compares in the shader), flush and finish. Looked up in the
+/// system's GL library; each is skipped when it cannot be found.
 /// </summary>
 internal static unsafe class GlNative
 {
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
-    private static readonly delegate* unmanaged<void> Finish;
+    private static readonly delegate* unmanaged<void> Finish, FlushGl;
 
     static GlNative()
     {
@@ -24,6 +24,7 @@ internal static unsafe class GlNative
             if (!NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f)) continue;
             TexParameteri = (delegate* unmanaged<int, int, int, void>)f;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) Finish = (delegate* unmanaged<void>)fin;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) FlushGl = (delegate* unmanaged<void>)fl;
             break;
         }
     }
@@ -34,6 +35,12 @@ internal static unsafe class GlNative
     public static void WaitForGpu()
     {
         if (Finish != null) Finish();
+    }
+
+    /// <summary>Sends what was drawn so far to GL to work on, without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (FlushGl != null) FlushGl();
     }
 
     /// <summary>Makes the texture bound on the active unit compare depths when sampled.</summary>

@@ -27,12 +27,12 @@ internal static class Shaders
         #version 330
         //DEFINES
         in vec3 fragWorld;
-        in vec2 fragUV;
         in vec4 fragLight;
         #ifdef BATCHED
-        in vec4 fragColor;
-        in vec4 fragMat;
-        in vec3 fragEmission;
+        // one object's settings are the same at all its corners: nothing to interpolate
+        flat in vec4 fragColor;
+        flat in vec4 fragMat;
+        flat in vec3 fragEmission;
         #define BASE_COLOR fragColor
         #define METALLIC fragMat.x
         #define SMOOTHNESS fragMat.y
@@ -40,6 +40,7 @@ internal static class Shaders
         #define RECEIVE fragMat.w
         #define EMISSION fragEmission
         #else
+        in vec2 fragUV;
         uniform vec4 colDiffuse;
         uniform float metallic;
         uniform float smoothness;
@@ -91,7 +92,9 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragWorld);
             if (dot(n, v) < 0.0) n = -n;
             vec4 base = BASE_COLOR;
+            #ifndef BATCHED
             if (useTexture > 0.5) base *= texture(texture0, fragUV);
+            #endif
             vec3 col;
             if (UNLIT > 0.5) {
                 col = base.rgb;
@@ -133,14 +136,12 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 lightVP;
         out vec3 fragWorld;
-        out vec2 fragUV;
         out vec4 fragLight;
-        out vec4 fragColor;
-        out vec4 fragMat;
-        out vec3 fragEmission;
+        flat out vec4 fragColor;
+        flat out vec4 fragMat;
+        flat out vec3 fragEmission;
         void main() {
             fragWorld = vertexPosition;
-            fragUV = vec2(0.0);
             fragLight = lightVP * vec4(vertexPosition, 1.0);
             fragColor = vertexColor;
             fragMat = vec4(vertexTexCoord2, vertexTangent.xy);

@@ -47,12 +47,43 @@ public sealed partial class UiDrawer : IScreenOverlay, IDisposable
     public int TrianglesDrawn { get; private set; }
     public int GlyphsDrawn { get; private set; }
 
-    public void Draw(World world, int width, int height)
+    /// <summary>
+    /// Before the 3D view is drawn: brings the elements' finished pictures up to date, so
+    /// the switches to their textures come before the screen's drawing instead of splitting it.
+    /// </summary>
+    public void Prepare(World world, int width, int height)
+    {
+        _prepared = false;
+        if (!CacheLayers || Supersample > 1) return;
+        var ui = world.GetService<UiSystem>();
+        if (ui is null) return;
+        var fonts = Fonts;
+        if (!ReferenceEquals(ui.TextMeasurer, fonts)) ui.TextMeasurer = fonts;
+        ui.EnsureLayout();
+        if (ui.DrawItems.Count == 0) return;
+        StartFrame();
+        _ss = 1f;
+        PrepareLayers(ui, width, height);
+        _prepared = true;
+    }
+
+    private bool _prepared;
+
+    private void StartFrame()
     {
         TrianglesDrawn = 0;
         GlyphsDrawn = 0;
         LayersDrawn = 0;
         LayersRendered = 0;
+        _frame++;
+        Fonts.BeginFrame();
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        bool prepared = _prepared;
+        _prepared = false;
+        if (!prepared) { TrianglesDrawn = 0; GlyphsDrawn = 0; LayersDrawn = 0; LayersRendered = 0; }
         var ui = world.GetService<UiSystem>();
         if (ui is null) return;
         var fonts = Fonts;
@@ -75,9 +106,11 @@ public sealed partial class UiDrawer : IScreenOverlay, IDisposable
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
-        _frame++;
-        fonts.BeginFrame();
-        PrepareLayers(ui, width, height);
+        if (!prepared || offscreen)
+        {
+            StartFrame();
+            PrepareLayers(ui, width, height);
+        }
         DrawItems(ui, width, height);
         PruneShapes();
         PruneLayers();
