@@ -23,6 +23,9 @@ public sealed class Bullet : Component
     /// <summary>How near the archer a miss must pass to be heard.</summary>
     public float whizDistance = 3f;
 
+    /// <summary>Set by the weapon that keeps it: a landed bullet is put away for the next shot instead of destroyed.</summary>
+    internal bool reusable;
+
     public const string DestructibleTag = "Destructible";
     public const float DestructibleForce = 500f;
 
@@ -56,6 +59,10 @@ public sealed class Bullet : Component
         _travelled = 0f;
         _flying = true;
         _isMiss = miss;
+        _arrived = false;
+        _whizzed = false;
+        _nearest = float.PositiveInfinity;
+        _broken = null;
         if (_direction.LengthSquared() > 1e-10f) transform.rotation = MathQ.LookRotation(Vector3.Normalize(_direction), Vector3.UnitY);
         // a bullet fired from its own target point is there already
         if (_direction.Length() <= reachDistanceThreshold) Arrive();
@@ -117,6 +124,7 @@ public sealed class Bullet : Component
         var callback = _callback;
         _callback = null;
         callback?.Invoke();
-        Destroy(gameObject);
+        if (reusable) gameObject.SetActive(false);
+        else Destroy(gameObject);
     }
 }

@@ -42,6 +42,9 @@ public sealed class GunfireController : Component
 
     private float _timeLastFired;
     private int _shots;
+    // landed bullets and spent flashes wait here for the next shot, so a long fight makes no garbage
+    private readonly List<Bullet> _bullets = new();
+    private MuzzleFlash? _flash;
 
     /// <summary>Game time of the last shot plus its random extra pause.</summary>
     public float TimeLastFired => _timeLastFired;
@@ -82,7 +85,7 @@ public sealed class GunfireController : Component
         _shots++;
         _timeLastFired = Time.time + Rand.Range(MinExtraDelay, MaxExtraDelay);
         var muzzle = Muzzle;
-        if (muzzleTemplate is not null) Instantiate(muzzleTemplate, muzzle);
+        Flash(muzzle);
         if (projectileToDisableOnFire.Alive())
         {
             projectileToDisableOnFire!.SetActive(false);
@@ -110,23 +113,59 @@ public sealed class GunfireController : Component
             : (string.IsNullOrEmpty(defaultShootSound) ? DefaultShootSound : defaultShootSound));
     }
 
+    private void Flash(Transform muzzle)
+    {
+        if (muzzleTemplate is null) return;
+        if (_flash.Alive() && _flash!.transform.parent == muzzle)
+        {
+            _flash.Relight();
+            return;
+        }
+        var o = Instantiate(muzzleTemplate, muzzle);
+        _flash = o.GetComponent<MuzzleFlash>();
+        // a template without the flash's own timer is made for every shot and lives on as it likes
+        if (_flash is not null) _flash.reusable = true;
+    }
+
     private void Shoot(Transform origin, Vector3 target, Action? arrival, bool miss)
     {
         if (projectileTemplate is null) { arrival?.Invoke(); return; }
-        var o = projectileTemplate.BuildDetached(World);
-        o.transform.localPosition = origin.position;
-        o.transform.localRotation = origin.rotation;
-        // in the shooter's own scene, so that bullets still in the air go when the mission is unloaded
-        o.Attach(gameObject.scene);
-        var bullet = o.GetComponent<Bullet>();
+        var bullet = SpareBullet();
         if (bullet is null)
         {
-            Log.Warning($"{gameObject.Path}: the projectile template {projectileTemplate.name} has no Bullet; the shot lands at once");
-            Destroy(o);
-            arrival?.Invoke();
-            return;
+            var o = projectileTemplate.BuildDetached(World);
+            o.transform.localPosition = origin.position;
+            o.transform.localRotation = origin.rotation;
+            // in the shooter's own scene, so that bullets still in the air go when the mission is unloaded
+            o.Attach(gameObject.scene);
+            bullet = o.GetComponent<Bullet>();
+            if (bullet is null)
+            {
+                Log.Warning($"{gameObject.Path}: the projectile template {projectileTemplate.name} has no Bullet; the shot lands at once");
+                Destroy(o);
+                arrival?.Invoke();
+                return;
+            }
+            bullet.reusable = true;
+            _bullets.Add(bullet);
+        }
+        else
+        {
+            bullet.transform.SetPositionAndRotation(origin.position, origin.rotation);
+            bullet.gameObject.SetActive(true);
         }
         bullet.Init(target, arrival, miss);
+    }
+
+    private Bullet? SpareBullet()
+    {
+        for (int i = _bullets.Count - 1; i >= 0; i--)
+        {
+            var b = _bullets[i];
+            if (!b.Alive()) { _bullets.RemoveAt(i); continue; }
+            if (!b.gameObject.activeSelf) return b;
+        }
+        return null;
     }
 
     private static void HitPlayer()

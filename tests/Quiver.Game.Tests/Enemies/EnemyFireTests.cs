@@ -187,6 +187,9 @@ public class EnemyFireTests
             if (weapon.ShotCount != seen) { seen = weapon.ShotCount; times.Add(Time.time); }
         }
         Assert.InRange(times.Count, 6, 40);
+        // landed bullets and spent flashes serve the next shots: a long fight makes no new ones
+        Assert.InRange(rig.host.World.Scenes.FindObjectsOfType<Bullet>(includeInactive: true).Count, 1, 2);
+        Assert.Single(rig.host.World.Scenes.FindObjectsOfType<MuzzleFlash>(includeInactive: true));
         for (int i = 1; i < times.Count; i++)
             Assert.InRange(times[i] - times[i - 1], weapon.shotDelay + GunfireController.MinExtraDelay - 0.02f, weapon.shotDelay + GunfireController.MaxExtraDelay + 0.02f);
 
