@@ -62,6 +62,8 @@ public sealed class PauseScreen : Screen
     public bool Pause()
     {
         if (!CanPause) return false;
+        // a draw held into the pause is lowered, not shot: the finger lifts over the pause screen
+        if (Quiver.Game.Player.Player.Instance is { holding.Value: true } archer) archer.CancelAimState();
         TimeManager.SetPaused(true);
         Show();
         OnArrowOnAirChanged();

@@ -135,4 +135,28 @@ public class PauseTests
         Assert.True(rig.host.StepUntil(() => rig.LevelReady, 600));
         Assert.Equal(1f, rig.host.World.Clock.TimeScale);
     }
+
+    [Fact]
+    public void PausingMidDrawLowersTheBowSoTheReleaseOverThePauseShootsNothing()
+    {
+        using var rig = InPlay();
+        var archer = Quiver.Game.Player.Player.Instance!;
+        Assert.True(rig.host.StepUntil(() => archer.canAim is { Value: true }, 600), "the archer never got ready to shoot");
+        int spent = archer.ArrowSpentCount;
+        // press in the middle of the play area and hold past the draw
+        rig.host.Pointer(640, 300, true);
+        Assert.True(rig.host.StepUntil(() => archer.holding is { Value: true }, 120), "the draw never started");
+        rig.host.Step(30);
+        Press(rig, GameKey.Back);
+        var pause = rig.Find<PauseScreen>();
+        Assert.True(pause.IsShown);
+        Assert.False(archer.holding!.Value);
+        rig.host.Pointer(640, 300, false);
+        rig.host.Step(5);
+        Press(rig, GameKey.Back);
+        rig.host.Step(120);
+        Assert.Equal(spent, archer.ArrowSpentCount);
+        Assert.False(rig.Find<PauseScreen>().isArrowOnAir!.Value);
+        Assert.True(GlobalBinder.Instance!.isPlaying!.Value);
+    }
 }
