@@ -23,6 +23,9 @@ public static class SoundManager
         // the variants draw on a stream of their own: which gunshot sounds must not move the aim's
         // sway or any other draw of play, so a recording replays the same with or without a sound library
         public RandomSource? variants;
+        private Action<SoundController>? _finished;
+        // one delegate for every sound's end instead of a closure a sound
+        public Action<SoundController> Finished => _finished ??= c => activeSounds.Remove(c);
     }
 
     private static State Current
@@ -129,7 +132,7 @@ public static class SoundManager
         var source = controller.gameObject.AddComponent<AudioSource>();
         item.items[index].ApplyTo(source, clip);
         controller.source = source;
-        controller.Run(key, c => s.activeSounds.Remove(c));
+        controller.Run(key, s.Finished);
         s.activeSounds.Add(controller);
     }
 

@@ -25,14 +25,17 @@ public static class TimeManager
         get
         {
             var world = World.Current;
-            // the defaults are what the engine had before this service changed anything
-            return world.GetOrAddService(() => new State
-            {
-                defaultTimeScale = world.Clock.TimeScale,
-                defaultFixedDeltaTime = world.Clock.FixedDeltaTime,
-            });
+            // looked up every frame: only the first call makes the closure
+            return world.GetService<State>() ?? Make(world);
         }
     }
+
+    // the defaults are what the engine had before this service changed anything
+    private static State Make(World world) => world.GetOrAddService(() => new State
+    {
+        defaultTimeScale = world.Clock.TimeScale,
+        defaultFixedDeltaTime = world.Clock.FixedDeltaTime,
+    });
 
     public static float DefaultTimeScale => Current.defaultTimeScale;
     public static float DefaultFixedDeltaTime => Current.defaultFixedDeltaTime;

@@ -18,7 +18,10 @@ public sealed class TweenEngine : IFrameSystem
     }
 
     /// <summary>The engine of the world, made and registered the first time it is asked for.</summary>
-    public static TweenEngine Of(World world) => world.GetOrAddService(() =>
+    // asked for by every tween call: the lookup of the one made makes no closure
+    public static TweenEngine Of(World world) => world.GetService<TweenEngine>() ?? Make(world);
+
+    private static TweenEngine Make(World world) => world.GetOrAddService(() =>
     {
         var engine = new TweenEngine(world);
         world.AddSystem(engine);
@@ -171,7 +174,8 @@ public sealed class TweenEngine : IFrameSystem
         if (!t.IsActive) return 0;
         int count = Matches(t._target, target) ? 1 : 0;
         if (t is TweenSequence s)
-            foreach (var child in s.Children()) count += CountIn(child, target);
+            for (int i = 0; i < s.SlotCount; i++)
+                if (s.ChildAt(i) is { } child) count += CountIn(child, target);
         return count;
     }
 }

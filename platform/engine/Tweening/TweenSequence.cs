@@ -36,6 +36,10 @@ public sealed class TweenSequence : Tween
             if (e.Tween is not null) yield return e.Tween;
     }
 
+    // for walks that run every frame (is this target tweening?): no enumerator to make
+    internal int SlotCount => _entries.Count;
+    internal Tween? ChildAt(int slot) => _entries[slot].Tween;
+
     private bool Locked(string what)
     {
         if (!_started && _parent is null && !_killed) return false;
