@@ -91,6 +91,26 @@ public sealed class DataManager : DataAsset
             return;
         }
 
+        // a save whose only fault is a current mission past its records still holds the money,
+        // bows and stars earned: it goes on from its last record rather than from the first mission
+        var repairable = current.Repairable ? current : backup is { Repairable: true } ? backup : null;
+        if (repairable is not null)
+        {
+            if (repairable == backup)
+            {
+                if (current.Save.Present) KeepUnreadable(current.Save.Text);
+                files!.RejectMain();
+            }
+            KeepUnreadable(repairable.Save.Text);
+            var text = SaveFormat.Write(repairable.Data!);
+            Prefs.SetString(PlayerDataSaveKey, text);
+            Prefs.SetInt(GameVersionSaveKey, DataVersion);
+            Prefs.SetString(CheckSaveKey, Check(text));
+            Log.Warning($"saved progress{(repairable == backup ? " of the backup" : "")}: {repairable.Problem}; continuing from its last mission record {repairable.Data!.currentLevelIndex} with everything else as saved, the save as it was is kept under \"{UnreadableSaveKey}\"");
+            Apply(repairable.Data!);
+            return;
+        }
+
         if (!current.Save.Present && backup is not { Save.Present: true })
         {
             SetInitialData();
@@ -124,10 +144,15 @@ public sealed class DataManager : DataAsset
         }
     }
 
-    /// <summary>What a stored save gives: its record when usable, and whether its check vouches for it.</summary>
-    private sealed record Judged(StoredSave Save, PlayerData? Data, string Problem, bool Verified)
+    /// <summary>
+    /// What a stored save gives: its record when usable, and whether its check vouches for it.
+    /// A repairable save read whole but named a current mission past its records; its record
+    /// has the index moved onto the last one, and any usable save is preferred to it.
+    /// </summary>
+    private sealed record Judged(StoredSave Save, PlayerData? Data, string Problem, bool Verified, bool Repaired = false)
     {
-        public bool Usable => Data is not null;
+        public bool Usable => Data is not null && !Repaired;
+        public bool Repairable => Data is not null && Repaired;
     }
 
     private Judged Judge(StoredSave save)
@@ -135,10 +160,17 @@ public sealed class DataManager : DataAsset
         if (!save.Present) return new(save, null, $"there is no \"{PlayerDataSaveKey}\"", false);
         if (save.Version != DataVersion)
             return new(save, null, $"it was written in layout version {save.Version}, this game reads {DataVersion}", false);
-        if (!SaveFormat.TryRead(save.Text, out var data, out var error) || !IsUsable(data, out error))
-            return new(save, null, error, false);
+        if (!SaveFormat.TryRead(save.Text, out var data, out var error)) return new(save, null, error, false);
+        string past = "";
+        if (data.levelInfos is { Count: > 0 } infos && data.currentLevelIndex >= infos.Count)
+        {
+            past = $"currentLevelIndex {data.currentLevelIndex} is past its {infos.Count} levelInfos";
+            data.currentLevelIndex = infos.Count - 1;
+        }
+        if (!IsUsable(data, out error)) return new(save, null, past.Length > 0 ? $"{past}, and {error}" : error, false);
         // a save from before the check was kept has none, and is taken as it reads
         bool verified = save.Check is null || save.Check == Check(save.Text);
+        if (past.Length > 0) return new(save, data, verified ? past : past + ", and it does not match its check", verified, Repaired: true);
         return new(save, data, verified ? "" : "it does not match its check", verified);
     }
 

@@ -146,7 +146,8 @@ public sealed class DamagedSaveTests : IDisposable
     {
         WriteGoodSaves();
         File.WriteAllBytes(MainFile, Damage("the saved progress cut short inside its text", File.ReadAllBytes(MainFile)));
-        File.WriteAllBytes(BackupFile, Damage("the current mission moved past the missions reached", File.ReadAllBytes(BackupFile)));
+        // a backup past its records would still be mended: this one is of another layout too
+        File.WriteAllBytes(BackupFile, Damage("the layout version changed", Damage("the current mission moved past the missions reached", File.ReadAllBytes(BackupFile))));
 
         using var host = new HeadlessHost();
         host.World.InstallService<IPrefsStore>(new FilePrefsStore(_dir));
@@ -160,6 +161,38 @@ public sealed class DamagedSaveTests : IDisposable
 
         Assert.True(b.dataManager.SaveToStore());
         Assert.Contains("\"currentLevelIndex\":7", SavedProgress(BackupFile));   // the fresh start did not replace it
+    }
+
+    [Fact]
+    public void A_damaged_save_whose_backup_is_past_its_records_goes_on_from_the_backups_last_record()
+    {
+        WriteGoodSaves();
+        var damaged = Damage("the saved progress cut short inside its text", File.ReadAllBytes(MainFile));
+        File.WriteAllBytes(MainFile, damaged);
+        File.WriteAllBytes(BackupFile, Damage("the current mission moved past the missions reached", File.ReadAllBytes(BackupFile)));
+
+        using (var host = new HeadlessHost())
+        {
+            host.World.InstallService<IPrefsStore>(new FilePrefsStore(_dir));
+            var b = new TestBoard();
+            b.dataManager.Init();
+            AssertPlayedProgress(b);
+            var kept = new[] { Prefs.GetString(DataManager.UnreadableSaveKey), Prefs.GetString(DataManager.UnreadableSaveKey + "_2") };
+            Assert.Contains(kept, t => t.Contains("\"suggestedBows\":[2,,", StringComparison.Ordinal));
+            Assert.Contains(kept, t => t.Contains("\"currentLevelIndex\":7", StringComparison.Ordinal));
+
+            Assert.True(b.dataManager.SaveToStore());
+            Assert.Contains("\"currentLevelIndex\":7", SavedProgress(BackupFile));
+            Assert.Contains(Directory.GetFiles(_dir), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(damaged));
+        }
+
+        using (var host = new HeadlessHost())
+        {
+            host.World.InstallService<IPrefsStore>(new FilePrefsStore(_dir));
+            var b = new TestBoard();
+            b.dataManager.Init();
+            AssertPlayedProgress(b);
+        }
     }
 
     [Fact]

@@ -115,7 +115,6 @@ public class SaveDataTests
     [InlineData("{\"levelInfos\":[null],\"availableBows\":[]}", "levelInfos[0]")]
     [InlineData("{\"currentLevelIndex\":0,\"availableBows\":[{\"index\":0}]}", "no levelInfos")]
     [InlineData("{\"currentLevelIndex\":0,\"levelInfos\":[{}]}", "no availableBows")]
-    [InlineData("{\"currentLevelIndex\":1,\"levelInfos\":[{}],\"availableBows\":[{\"index\":0}]}", "currentLevelIndex 1")]
     [InlineData("{\"currentLevelIndex\":-1,\"levelInfos\":[{}],\"availableBows\":[{\"index\":0}]}", "currentLevelIndex -1")]
     [InlineData("{\"currentBowIndex\":6,\"levelInfos\":[{}],\"availableBows\":[{\"index\":0}]}", "currentBowIndex 6")]
     public void A_save_the_game_cannot_use_starts_fresh_keeps_the_text_and_says_so_once(string text, string reason)
@@ -138,6 +137,52 @@ public class SaveDataTests
             b.dataManager.SaveToStore();
             Assert.Equal(FreshSave, Prefs.GetString("player_data"));
             Assert.Equal(text, Prefs.GetString(DataManager.UnreadableSaveKey));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    public static TheoryData<string, bool, int, int> PastItsRecords => new()
+    {
+        // text, with a matching check beside it, money, the index it goes on from
+        { PlayedSave.Replace("\"currentLevelIndex\":1", "\"currentLevelIndex\":7"), true, 1250, 1 },
+        { PlayedSave.Replace("\"currentLevelIndex\":1", "\"currentLevelIndex\":2"), false, 1250, 1 },
+        { "{\"money\":40,\"currentLevelIndex\":1,\"levelInfos\":[{}],\"availableBows\":[{\"index\":0}]}", false, 40, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PastItsRecords))]
+    public void A_save_whose_mission_is_past_its_records_goes_on_from_the_last_record_and_keeps_what_was_earned(string text, bool check, int money, int index)
+    {
+        using var host = new HeadlessHost();
+        Prefs.SetInt("game_version", 4);
+        Prefs.SetString("player_data", text);
+        if (check) Prefs.SetString(DataManager.CheckSaveKey, DataManager.Check(text));
+        var warnings = Capture(LogLevel.Warning, out var sink);
+        try
+        {
+            var b = new TestBoard(bowCount: 6);
+            b.dataManager.Init();
+            Assert.Equal(money, b.money.Value);
+            Assert.Equal(index, b.currentLevelIndex.Value);
+            Assert.Equal(index + 1, b.dataManager.levelInfos.Count);
+            // the text as it was is kept, and the warning says what moved
+            Assert.Equal(text, Prefs.GetString(DataManager.UnreadableSaveKey));
+            var line = Assert.Single(warnings);
+            Assert.Contains("currentLevelIndex", line);
+            Assert.Contains(DataManager.UnreadableSaveKey, line);
+
+            b.dataManager.SaveToStore();
+            var saved = Prefs.GetString("player_data");
+            if (text.StartsWith(PlayedSave[..20], StringComparison.Ordinal)) Assert.Equal(PlayedSave, saved);
+            Assert.Contains($"\"currentLevelIndex\":{index},", saved);
+            Assert.Contains($"\"money\":{money},", saved);
+
+            // the next start reads the mended save as it is
+            warnings.Clear();
+            var again = new TestBoard(bowCount: 6);
+            again.dataManager.Init();
+            Assert.Equal((money, index), (again.money.Value, again.currentLevelIndex.Value));
+            Assert.Empty(warnings);
         }
         finally { Log.RemoveSink(sink); }
     }
