@@ -22,6 +22,8 @@ public sealed class DetectionEffect : Component
     public static readonly Color Full = new(1f, 0f, 0f, 1f);
     public const float ShowDelay = 0.5f;
     public const float ShakeSeconds = 3f;
+    /// <summary>How far the full mark's size shakes, as a share of its own size.</summary>
+    public const float ShakeStrength = 0.5f;
 
     private TweenSequence? _sequence;
     private bool _tension;
@@ -70,7 +72,8 @@ public sealed class DetectionEffect : Component
         s.AppendCallback(() =>
         {
             fill.color = Full;
-            back.transform.ShakeScale(ShakeSeconds, 1f, 10, 90f, fadeOut: true).SetLink(gameObject);
+            // the shake is as strong as the mark is big: a world mark is a hundredth of a unit to the pixel
+            back.transform.ShakeScale(ShakeSeconds, back.transform.localScale * ShakeStrength, 10, 90f, fadeOut: true).SetLink(gameObject);
             StopTension();
             SoundManager.PlaySoundEffect(SoundNames.Alarm);
         });

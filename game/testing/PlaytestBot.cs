@@ -589,7 +589,7 @@ public sealed class PlaytestBot : IFrameSystem
     /// <summary>
     /// A living target of the step that can be hit: its head where it shows, else its body. Where
     /// the mission asks for a piercing shot, one standing in front of another comes first;
-    /// otherwise the one nearest the current aim.
+    /// otherwise the one about to shoot, and among equals the one nearest the current aim.
     /// </summary>
     private Enemy? ChooseTarget(Archer archer, out bool head)
     {
@@ -611,12 +611,25 @@ public sealed class PlaytestBot : IFrameSystem
             if (h && enemy.GetComponent<EnemyPatrol>() is not null && Visible(eye, enemy, false)) h = false;
             var to = PartPoint(enemy, h) - eye;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), forward), -1f, 1f));
-            float score = angle + to.Length() * 0.002f;
+            float score = angle + to.Length() * 0.002f - Threat(enemy);
             if (wantPiercing && h && HasOneBehind(eye, enemy, step)) score -= 10f;
             if (score < bestScore) { bestScore = score; best = enemy; head = h; }
         }
         return best;
     }
+
+    /// <summary>
+    /// How soon a soldier shoots, as a player reads it off its mark and its stance: one whose
+    /// first shot is coming goes first, then one already firing, then one whose mark fills.
+    /// </summary>
+    private static float Threat(Enemy enemy) => enemy.GetComponent<SoldierController>()?.State switch
+    {
+        SoldierController.AIState.FirstShoot => 4f,
+        SoldierController.AIState.Shooting => 3f,
+        SoldierController.AIState.Warning => 2.5f,
+        SoldierController.AIState.GoToCheck => 1f,
+        _ => 0f,
+    };
 
     private static bool Visible(Vector3 eye, Enemy enemy, bool head)
     {

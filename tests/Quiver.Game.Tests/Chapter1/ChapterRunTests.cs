@@ -8,12 +8,12 @@ namespace Quiver.Game.Tests.Chapter1;
 
 /// <summary>
 /// The whole first chapter in the headless host, booted as the game boots, from an empty data
-/// folder: the playtest bot must win all six missions whatever the seed, and the shipped
+/// folder: the playtest bot must win all its missions whatever the seed, and the shipped
 /// recordings must replay their missions to a win.
 /// </summary>
 public class ChapterRunTests
 {
-    private const int Missions = 6;
+    private const int Missions = 9;
     // ten minutes of game time a mission, at 60 frames a second, and the menus between them
     private const int FrameBudget = Missions * 700 * 60;
 
@@ -36,7 +36,7 @@ public class ChapterRunTests
         Assert.All(won, m => Assert.True(m.Success, string.Join(" | ", bot.Lines)));
         Assert.Equal(Enumerable.Range(1, Missions), won.Select(m => int.Parse(m.Groups[1].Value)));
 
-        // the save on disk: the six won missions and the next one, with the stars the lines gave
+        // the save on disk: the won missions and the next one, with the stars the lines gave
         rig.host.World.Shutdown();
         using var saved = JsonDocument.Parse(SavedPlayerData(rig.dataDir));
         var infos = saved.RootElement.GetProperty("levelInfos").EnumerateArray().ToList();
