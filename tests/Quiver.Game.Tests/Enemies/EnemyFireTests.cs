@@ -244,6 +244,27 @@ public class EnemyFireTests
         Assert.Equal(1, broke);
     }
 
+    /// <summary>The shot sound: the weapon's own name when it has one, the rifle's otherwise, and the slow one in bullet time.</summary>
+    [Theory]
+    [InlineData(false, null, null, "shoot_rifle_default")]
+    [InlineData(true, null, null, "shoot_rifle_bulletTime")]
+    [InlineData(false, "player_hurt", "glass_shatter", "player_hurt")]
+    [InlineData(true, "player_hurt", "glass_shatter", "glass_shatter")]
+    [InlineData(true, "player_hurt", "", "shoot_rifle_bulletTime")]
+    public void AShotSoundsAsItsWeaponSays(bool bulletTime, string? own, string? ownSlow, string expected)
+    {
+        using var rig = new FireRig();
+        var weapon = rig.Weapon(new Vector3(0, 0, 12));
+        weapon.defaultShootSound = own;
+        weapon.bulletTimeShootSound = ownSlow;
+        rig.host.Step();
+        rig.sounds.Clear();
+        rig.isBulletTime.Value = bulletTime;
+        weapon.FireWeapon();
+        rig.host.Step();
+        Assert.Equal(expected, rig.sounds.Effects().First());
+    }
+
     [Fact]
     public void ASecondAimControllerRemovesOnlyItself()
     {
