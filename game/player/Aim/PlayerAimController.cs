@@ -179,21 +179,39 @@ public sealed class PlayerAimController : Component
             SetOnTarget(null);
             return;
         }
-        // anything else in the way (a wall, the ground) leaves the last answer standing, unless
-        // the target that gave it has fallen: a body on the ground is no target
-        if (!hit.collider.CompareTag(TargetTag))
+        // the arrow flies on through glass it breaks, so the answer is what lies past it
+        if (IsPassedThrough(hit.collider) && !FirstSolidHit(cam.position, cam.forward, range, out hit))
         {
-            if (IsDown(_aimed)) SetOnTarget(null);
+            SetOnTarget(null);
             return;
         }
-        var receiver = hit.collider.GetComponentInParent<DamageReceiver>();
-        if (receiver is null)
-        {
-            if (IsDown(_aimed)) SetOnTarget(null);
-            return;
-        }
-        SetOnTarget(receiver.GetComponent<IHostage>() is null && !IsDown(receiver) ? receiver : null);
+        // red only where the arrow would stop in a live soldier: a wall, the ground, a hostage,
+        // a body already down or a target part with nothing to hurt all answer no
+        var receiver = hit.collider.CompareTag(TargetTag) ? hit.collider.GetComponentInParent<DamageReceiver>() : null;
+        SetOnTarget(receiver is not null && receiver.GetComponent<IHostage>() is null && !IsDown(receiver) ? receiver : null);
     }
+
+    private readonly List<PhysicsHit> _hits = new(8);
+
+    /// <summary>The nearest hit along the line that the arrow would not fly through.</summary>
+    private bool FirstSolidHit(Vector3 origin, Vector3 direction, float range, out PhysicsHit first)
+    {
+        first = default;
+        bool found = false;
+        _hits.Clear();
+        Physics.SphereCastAll(origin, DetectionRadius, direction, _hits, range, raycastLayer, QueryTriggers.Ignore);
+        foreach (var h in _hits)
+        {
+            if (IsPassedThrough(h.collider) || found && h.distance >= first.distance) continue;
+            first = h;
+            found = true;
+        }
+        _hits.Clear();
+        return found;
+    }
+
+    private static bool IsPassedThrough(Collider c) =>
+        c.CompareTag(Arrow.DestructibleTag) && c.gameObject.GetComponentInParent<IDestructible>() is { CanPenetrable: true };
 
     private void SetOnTarget(DamageReceiver? receiver)
     {

@@ -48,6 +48,54 @@ public class CrosshairTruthTests
         play.Release();
         Assert.False(target.IsDead, $"{soldier} was missed");
     }
+
+    // something between the crosshair and the soldier: red only if the arrow would fly on through it
+    [Theory]
+    [InlineData("Sentry", "wall")]
+    [InlineData("Lookout", "wall")]
+    [InlineData("Sentry", "glass")]
+    public void What_stands_in_front_of_a_soldier_decides_the_red_and_the_arrow_agrees(string soldier, string screen)
+    {
+        using var play = new PointerAim();
+        var target = play.Soldier(soldier);
+        play.PlayUpTo(target);
+        play.aim.focusFactor!.SetValue(100f);
+        play.Draw();
+        float off = play.Steer(() => PointerAim.ChestOf(target), 2.5f);
+        Assert.True(off < 2f, $"the chest is under the crosshair ({off:0.0} px off)");
+        Assert.True(play.isAimOnTarget.Value, "red on the open soldier");
+
+        // halfway along the line, square to it
+        var eye = MainCamera.pose.position;
+        var line = PointerAim.ChestOf(target) - eye;
+        var at = eye + line * 0.5f;
+        SceneObject cover;
+        if (screen == "glass")
+        {
+            cover = play.rig.content.GetPrefab("glass_pane")!.Instantiate(at, Quaternion.Identity);
+        }
+        else
+        {
+            cover = new SceneObject("Wall");
+            cover.transform.position = at;
+            cover.AddComponent<BoxCollider>().size = new Vector3(3f, 3f, 0.3f);
+        }
+        cover.transform.forward = Vector3.Normalize(line);
+        play.Steer(() => PointerAim.ChestOf(target), 0.5f);
+
+        if (screen == "glass")
+        {
+            Assert.True(play.isAimOnTarget.Value, "glass the arrow breaks through leaves the soldier red");
+            play.Release();
+            Assert.True(target.IsDead, $"{soldier} was hit through the glass");
+            return;
+        }
+        Assert.False(play.isAimOnTarget.Value, "a wall in front is not red");
+        play.Release();
+        Assert.False(target.IsDead, $"{soldier} was behind the wall");
+        var arrows = play.host.World.Scenes.FindObjectsOfType<Quiver.Game.Player.Arrow>().Where(a => a.IsFinished).ToList();
+        Assert.Contains(arrows, a => Vector3.Distance(a.transform.position, at) < 2.2f);
+    }
 }
 
 /// <summary>The shipped archer on the first mission, the finger held at an edge for a minute.</summary>

@@ -233,7 +233,7 @@ public class AimTests
     private static float YawOf(ArcherRig rig) => rig.player.transform.localEulerAngles.Y;
 
     [Fact]
-    public void The_target_look_up_runs_four_times_a_second_and_a_wall_keeps_the_last_answer()
+    public void The_target_look_up_runs_four_times_a_second_and_a_wall_in_front_answers_no()
     {
         using var rig = Aiming(new Vector2(720, 1480));
         rig.host.Step();
@@ -243,13 +243,15 @@ public class AimTests
         enemy.AddComponent<DamageReceiver>();
 
         Assert.True(rig.host.StepUntil(() => rig.isAimOnTarget.Value, 20));
-        // onto a wall: the wall is hit first and answers nothing
+        // onto a wall: the wall is hit first, the arrow would stop in it, so no red at the next look
         var wall = Box("Wall", cam.position + cam.forward * 8f, "Untagged");
+        Assert.True(rig.host.StepUntil(() => !rig.isAimOnTarget.Value, 16));
         rig.host.StepSeconds(0.6f);
-        Assert.True(rig.isAimOnTarget.Value);
+        Assert.False(rig.isAimOnTarget.Value);
+        SceneObject.Destroy(wall);
+        Assert.True(rig.host.StepUntil(() => rig.isAimOnTarget.Value, 16));
 
         // a hostage in front reads as no target
-        SceneObject.Destroy(wall);
         var hostage = enemy.AddComponent<TestHostage>();
         Assert.True(rig.host.StepUntil(() => !rig.isAimOnTarget.Value, 20));
 
@@ -259,11 +261,11 @@ public class AimTests
         enemy.transform.position += new Vector3(0, 50, 0);
         Assert.True(rig.host.StepUntil(() => !rig.isAimOnTarget.Value, 20));
 
-        // a "Target" collider with no receiver above it changes nothing
+        // a "Target" collider with no receiver above it has nothing to hurt: no red
         var bare = Box("Crate", ahead, "Target");
         rig.isAimOnTarget.SetValue(true);
         rig.host.StepSeconds(0.6f);
-        Assert.True(rig.isAimOnTarget.Value);
+        Assert.False(rig.isAimOnTarget.Value);
         SceneObject.Destroy(bare);
     }
 
