@@ -15,7 +15,6 @@ public sealed class Lifecycle
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBuffer = new();
     private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<Component> _scratch = new();
 
     internal Lifecycle(World world) => _world = world;
 
@@ -95,29 +94,61 @@ public sealed class Lifecycle
     {
         if (o._destroyed || !o._activeSelf) return;
         // a hook may add components or children; walk copies
-        _scratch.Clear();
-        _scratch.AddRange(o._components);
-        var comps = _scratch.ToArray();
-        foreach (var c in comps)
+        var comps = Copy(o._components, out int n);
+        try
         {
-            if (!o.activeInHierarchy) return;
-            Activate(c);
+            for (int i = 0; i < n; i++)
+            {
+                if (!o.activeInHierarchy) return;
+                Activate(comps[i]);
+            }
         }
-        var children = o.transform._children.ToArray();
-        foreach (var ch in children)
-            if (ch.gameObject.activeInHierarchy) ActivateTree(ch.gameObject);
+        finally { Return(comps, n); }
+        var children = Copy(o.transform._children, out int m);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (children[i].gameObject.activeInHierarchy) ActivateTree(children[i].gameObject);
+        }
+        finally { Return(children, m); }
+    }
+
+    // Objects come and go all through play (arrows, sounds, effects): the copies a walk needs
+    // come from a pool, so bringing an object alive or destroying it makes no garbage of its own.
+    private static T[] Copy<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(a);
+        return a;
+    }
+
+    private static void Return<T>(T[] a, int count)
+    {
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     private void DeactivateTree(SceneObject o)
     {
         if (o._destroyed) return;
-        foreach (var c in o._components.ToArray())
+        var comps = Copy(o._components, out int n);
+        try
         {
-            _world.Scheduler.StopAll(c);
-            Disable(c);
+            for (int i = 0; i < n; i++)
+            {
+                _world.Scheduler.StopAll(comps[i]);
+                Disable(comps[i]);
+            }
         }
-        foreach (var ch in o.transform._children.ToArray())
-            if (ch.gameObject._activeSelf) DeactivateTree(ch.gameObject);
+        finally { Return(comps, n); }
+        var children = Copy(o.transform._children, out int m);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (children[i].gameObject._activeSelf) DeactivateTree(children[i].gameObject);
+        }
+        finally { Return(children, m); }
     }
 
     // ---- per-frame dispatch ----
@@ -237,8 +268,12 @@ public sealed class Lifecycle
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var c in o._components.ToArray()) DestroyComponentHooks(c);
-        foreach (var ch in o.transform._children.ToArray()) DestroyTree(ch.gameObject);
+        var comps = Copy(o._components, out int n);
+        try { for (int i = 0; i < n; i++) DestroyComponentHooks(comps[i]); }
+        finally { Return(comps, n); }
+        var children = Copy(o.transform._children, out int m);
+        try { for (int i = 0; i < m; i++) DestroyTree(children[i].gameObject); }
+        finally { Return(children, m); }
         o._destroyed = true;
         _world.NotifyDestroyed(o);
     }

@@ -71,7 +71,8 @@ public sealed class Scheduler
     {
         var list = owner._sequences;
         if (list is null || list.Count == 0) return;
-        foreach (var s in list.ToArray()) s.IsRunning = false;
+        // marking them stopped changes no list: no copy is needed
+        for (int i = 0; i < list.Count; i++) list[i].IsRunning = false;
         list.Clear();
     }
 
