@@ -32,13 +32,16 @@ public static class RecordingFile
     {
         var sb = new StringBuilder();
         sb.Append("// Recorded mission input, one entry per level scene: the frame since play began, the pointer\n");
-        sb.Append("// in pixels from the bottom left and whether it was held. Written by `quiver --bot --record`.\n");
+        sb.Append("// in pixels from the bottom left and whether it was held, and the random seed the mission was\n");
+        sb.Append("// played from. Written by `quiver --bot --record`.\n");
         sb.Append("{\n  \"kind\": \"asset\",\n  \"type\": \"TestInputConfig\",\n  \"fields\": {\n    \"levelData\": [");
         for (int i = 0; i < config.levelData.Count; i++)
         {
             var entry = config.levelData[i];
             sb.Append(i == 0 ? "\n" : ",\n");
-            sb.Append("      { \"sceneName\": ").Append(Quote(entry.sceneName)).Append(", \"recordData\": [");
+            sb.Append("      { \"sceneName\": ").Append(Quote(entry.sceneName));
+            if (entry.seed is int seed) sb.Append(", \"seed\": ").Append(seed.ToString(CultureInfo.InvariantCulture));
+            sb.Append(", \"recordData\": [");
             for (int j = 0; j < entry.recordData.Count; j++)
             {
                 var s = entry.recordData[j];

@@ -20,11 +20,12 @@ public sealed class TestInputConfig : DataAsset
     }
 
     /// <summary>Puts a recording in place of the scene's earlier one, at the end of the list, under the scene's file name.</summary>
-    public void Replace(string sceneName, IEnumerable<InputRecordData> samples)
+    /// <param name="seed">the random seed the mission was played from</param>
+    public void Replace(string sceneName, IEnumerable<InputRecordData> samples, int? seed = null)
     {
         var old = Find(sceneName);
         if (old is not null) levelData.Remove(old);
-        var entry = new LevelInputData { sceneName = TestInputProvider.RecordingKey(sceneName) };
+        var entry = new LevelInputData { sceneName = TestInputProvider.RecordingKey(sceneName), seed = seed };
         foreach (var s in samples) entry.recordData.Add(new InputRecordData(s.frame, s.mousePosition, s.isTouch));
         levelData.Add(entry);
     }

@@ -36,6 +36,9 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
     private List<InputRecordData> _data = new();
     private int _dataIndex;
     private int _startFrame;
+    /// <summary>The random seed of the mission being recorded.</summary>
+    private int? _seed;
+    private bool _replaySeedSet;
     private bool _startPending;
     private bool _registered;
     private bool _ticking;
@@ -106,7 +109,12 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
     /// <summary>The relay this provider took over, to hand back to live input.</summary>
     public PointerEventRelay? EventTrigger => _eventTrigger;
 
-    protected override void OnDestroyed() => Unregister();
+    protected override void OnDestroyed()
+    {
+        Unregister();
+        // live play after a replay goes back to the run's own seeds
+        if (_replaySeedSet) MissionRandom.PlayFrom(World, null);
+    }
 
     /// <summary>
     /// Taps the lobby's play button in the next input phase, where a finger's tap lands, so that
@@ -147,7 +155,10 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
 
     private void OnPlayStateChanged()
     {
-        if (_isPlaying is { Value: true }) MarkPlayStarted();
+        if (_isPlaying is not { Value: true }) return;
+        MarkPlayStarted();
+        // play has just begun from the mission's seed: a recording keeps it
+        if (isRecord) _seed = MissionRandom.MissionSeed(World);
     }
 
     // play that starts before this frame's input tick starts at this frame, later play at the next
@@ -168,6 +179,10 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         _dataIndex = 0;
         var name = CurrentSceneName();
         var entry = name is null ? null : _testInputConfig?.Find(name);
+        // the mission about to be played meets the luck its recording was taken with; a recording
+        // from before seeds were kept plays from the run's own, as it always has
+        MissionRandom.PlayFrom(World, entry?.seed);
+        _replaySeedSet = true;
         if (entry is null)
         {
             LineInfo.Show(NoRecordText, 1f);
@@ -197,7 +212,7 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         {
             var name = CurrentSceneName();
             if (name is null || _testInputConfig is null) { _data.Clear(); return; }
-            _testInputConfig.Replace(name, _data);
+            _testInputConfig.Replace(name, _data, _seed);
             _data.Clear();
             Recorded?.Invoke(name);
             return;

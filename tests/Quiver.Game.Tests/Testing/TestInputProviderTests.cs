@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quiver.Engine;
+using Quiver.Game.Flow;
 using Quiver.Game.Testing;
 using Quiver.Game.Tests.Player;
 
@@ -192,10 +193,56 @@ public class TestInputProviderTests
     }
 
     [Fact]
+    public void AWonMissionIsRecordedWithTheSeedItWasPlayedFrom()
+    {
+        using var rig = new InputRig(record: true);
+        var world = rig.host.World;
+        rig.levelCreateEvent.Raise(0);
+        rig.host.Step();
+        // as the game manager's play does: the mission's seed, then play
+        MissionRandom.Begin(world, 4);
+        int seed = world.Random.Seed;
+        rig.isPlaying.SetValue(true);
+        Play(rig, Gesture);
+        // whatever is drawn or reseeded later in the mission, the recording keeps the seed play began from
+        world.Random.Reseed(99);
+        rig.levelCompleteEvent.Raise();
+
+        Assert.Equal(MissionRandom.SeedFor(3, 4), seed);
+        Assert.Equal(seed, rig.config.Find(InputRig.SceneName)!.seed);
+    }
+
+    [Theory]
+    [InlineData(123456789, 123456789)]
+    [InlineData(-5, -5)]
+    [InlineData(null, null)]
+    public void AReplayedMissionPlaysFromItsRecordedSeedAndLivePlayAfterwardsFromTheRuns(int? recorded, int? expected)
+    {
+        using var rig = new InputRig(record: false);
+        var world = rig.host.World;
+        int runs = MissionRandom.SeedFor(3, 4);
+        rig.config.levelData.Add(new LevelInputData { sceneName = InputRig.SceneName, seed = recorded, recordData = [S(1, 1, 1, true)] });
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            // a retry is announced again and meets the same luck
+            rig.levelCreateEvent.Raise(0);
+            rig.host.Step();
+            MissionRandom.Begin(world, 4);
+            Assert.Equal(expected ?? runs, world.Random.Seed);
+            world.Random.Range(0, 100);
+        }
+
+        Component.Destroy(rig.provider);
+        rig.host.Step();
+        MissionRandom.Begin(world, 4);
+        Assert.Equal(runs, world.Random.Seed);
+    }
+
+    [Fact]
     public void TheRecordingFileLoadsBackAsTheSameRecordings()
     {
         var config = new TestInputConfig { name = RecordingFile.AssetName };
-        config.levelData.Add(new LevelInputData { sceneName = "c1_01 \"quoted\"", recordData = [S(4, 640.5f, 359.25f, true), S(5, 641, 360, false)] });
+        config.levelData.Add(new LevelInputData { sceneName = "c1_01 \"quoted\"", seed = -2147483648, recordData = [S(4, 640.5f, 359.25f, true), S(5, 641, 360, false)] });
         config.levelData.Add(new LevelInputData { sceneName = "empty" });
         var root = Path.Combine(Path.GetTempPath(), "quiver-rec-" + Guid.NewGuid().ToString("N"));
         try
@@ -211,6 +258,7 @@ public class TestInputProviderTests
             Assert.Equal(config.levelData.Select(e => e.sceneName), loaded.levelData.Select(e => e.sceneName));
             Assert.Equal(config.levelData[0].recordData.Select(d => d.ToString()), loaded.levelData[0].recordData.Select(d => d.ToString()));
             Assert.Empty(loaded.levelData[1].recordData);
+            Assert.Equal([-2147483648, null], loaded.levelData.Select(e => e.seed));
         }
         finally
         {
