@@ -14,8 +14,9 @@ namespace Quiver.Desktop.UI;
 /// the outline; software GL pays for every one of those layers on every pixel, every frame.
 /// Each element is drawn once into its own texture (premultiplied, so laying it over the
 /// screen gives the same pixels as drawing it there) and the frame lays one quad per element.
-/// An element is drawn again when anything it shows changes: its text, size, colour, fade,
-/// fill or shape; moving it by whole pixels only moves the quad.
+/// When anything an element shows changes (its text, size, colour, fade, fill or shape) it is
+/// drawn directly until it has held still for a moment, then laid from a fresh picture;
+/// moving it by whole pixels only moves the quad.
 /// </summary>
 public sealed partial class UiDrawer
 {
@@ -29,6 +30,10 @@ public sealed partial class UiDrawer
         // the picture's box relative to the element's whole-pixel anchor
         public int x, y, w, h;
         public int lastFrame = -1;
+        // what the element showed when it last changed, and since when it has shown it
+        public ImageLayerKey seenImage;
+        public TextLayerKey seenText;
+        public int seenSince;
         // where the quad goes this frame, when the layer stands in for the element
         public int drawFrame = -1;
         public int drawX, drawY;
@@ -51,6 +56,13 @@ public sealed partial class UiDrawer
     public int LayersRendered { get; private set; }
     /// <summary>Elements laid from their textures in the last frame.</summary>
     public int LayersDrawn { get; private set; }
+
+    /// <summary>
+    /// Frames an element must stay unchanged before it gets a layer. Each texture drawn into
+    /// costs software GL a pass of its own, so an element that animates (a swaying crosshair,
+    /// a pulsing label) is cheaper drawn as it goes; one that holds still is laid from then on.
+    /// </summary>
+    internal const int SettleFrames = 20;
 
     // a layer larger than this many screens, or all of them past this, is not worth the memory
     private const float MaxLayerScreens = 1.5f, MaxAllLayerScreens = 6f;
@@ -109,6 +121,8 @@ public sealed partial class UiDrawer
         var layer = LayerFor(img, isText: false);
         if (!layer.hasTarget || layer.isText || layer.imageKey != key)
         {
+            if (layer.seenImage != key || layer.isText) { layer.seenImage = key; layer.isText = false; layer.seenSince = _frame; }
+            if (_frame - layer.seenSince < SettleFrames) return;
             // the box of every corner on screen, a pixel wider for rounding
             var tris = shape.Tris;
             if (tris.Count == 0) return;
@@ -144,6 +158,8 @@ public sealed partial class UiDrawer
         var layer = LayerFor(t, isText: true);
         if (!layer.hasTarget || !layer.isText || layer.textKey != key)
         {
+            if (layer.seenText != key || !layer.isText) { layer.seenText = key; layer.isText = true; layer.seenSince = _frame; }
+            if (_frame - layer.seenSince < SettleFrames) return;
             // the lines' boxes, grown by what a glyph, its outline and its shadow can reach past them
             float pad = p.size * 0.5f + ow + MathF.Max(MathF.Abs(shadow.X), MathF.Abs(shadow.Y)) + 2f;
             float x0 = float.MaxValue, x1 = float.MinValue;

@@ -71,32 +71,36 @@ public class UiLayerTests(ITestOutputHelper output)
     private static DesktopHost Host(string dir) =>
         new(new DesktopOptions { Width = W, Height = H, FpsCap = 0, Audio = false, DataDir = dir, Seed = 1, FixedFrameTime = 1f / 60f });
 
+    // long enough for every still element to have been laid from its layer
+    private const int Settled = UiDrawer.SettleFrames + 5;
+
     /// <summary>
-    /// Draws the fixture for a few frames with layers on or off, changes it, draws again and
-    /// returns the last frame; <paramref name="change"/> null leaves it as built.
+    /// Draws the fixture until its elements have layers, changes it, and returns the frame
+    /// right after the change and the frame once the changed elements have settled again;
+    /// <paramref name="change"/> null leaves it as built.
     /// </summary>
-    private ScreenImage Shoot(bool layers, Action<Fixture>? before, Action<Fixture>? change, out UiDrawer drawer)
+    private (ScreenImage changed, ScreenImage settled) Shoot(bool layers, Action<Fixture>? before, Action<Fixture>? change, out UiDrawer drawer)
     {
         var dir = Directory.CreateTempSubdirectory("quiver-ui-layers-");
-        var shot = Path.Combine(dir.FullName, $"shot-{(layers ? "layers" : "direct")}.png");
+        var first = Path.Combine(dir.FullName, $"changed-{(layers ? "layers" : "direct")}.png");
+        var last = Path.Combine(dir.FullName, $"settled-{(layers ? "layers" : "direct")}.png");
         using (var host = Host(dir.FullName))
         {
             var f = Fixture.Build(host.World);
             before?.Invoke(f);
             drawer = new UiDrawer { CacheLayers = layers };
             host.Overlays.Add(drawer);
-            host.Run(3);
-            if (change is not null)
-            {
-                change(f);
-                host.Run(1);
-            }
-            host.RequestScreenshot(shot);
+            host.Run(Settled);
+            change?.Invoke(f);
+            host.RequestScreenshot(first);
+            host.Run(1);
+            host.Run(Settled);
+            host.RequestScreenshot(last);
             host.Run(1);
             drawer.Dispose();
         }
-        output.WriteLine(shot);
-        return ScreenImage.Load(shot);
+        output.WriteLine(last);
+        return (ScreenImage.Load(first), ScreenImage.Load(last));
     }
 
     // stored premultiplied, a faint edge pixel can come back a few levels off: never a visible edge
@@ -122,8 +126,8 @@ public class UiLayerTests(ITestOutputHelper output)
     [WindowFact]
     public void Laid_layers_show_what_drawing_each_element_shows()
     {
-        var direct = Shoot(layers: false, null, null, out _);
-        var laid = Shoot(layers: true, null, null, out var drawer);
+        var direct = Shoot(layers: false, null, null, out _).settled;
+        var laid = Shoot(layers: true, null, null, out var drawer).settled;
         Assert.True(drawer.LayersDrawn >= 4, $"only {drawer.LayersDrawn} elements were laid from layers");
         Assert.Equal(0, drawer.LayersRendered);
         var (count, max) = Differences(direct, laid);
@@ -144,8 +148,8 @@ public class UiLayerTests(ITestOutputHelper output)
                 Assert.NotNull(host.World.Scenes.LoadSceneNow("scenes/ui-gallery.json"));
                 drawer = new UiDrawer { CacheLayers = layers };
                 host.Overlays.Add(drawer);
-                // past the play button's shine, as the gallery's own look test waits
-                host.Run(60);
+                // past the play button's shine, as the gallery's own look test waits, and settled
+                host.Run(60 + Settled);
                 host.RequestScreenshot(shot);
                 host.Run(1);
                 drawer.Dispose();
@@ -182,12 +186,15 @@ public class UiLayerTests(ITestOutputHelper output)
     public void A_changed_element_is_drawn_again_not_laid_from_its_old_picture(string change)
     {
         // drawn directly, as it is after the change, from the first frame
-        var expected = Shoot(layers: false, f => Apply(change, f), null, out _);
-        // laid from layers made before the change
-        var laid = Shoot(layers: true, null, f => Apply(change, f), out _);
-        var before = Shoot(layers: false, null, null, out _);
+        var expected = Shoot(layers: false, f => Apply(change, f), null, out _).settled;
+        // laid from layers made before the change: right after it, and once it has held still again
+        var (changed, settled) = Shoot(layers: true, null, f => Apply(change, f), out var drawer);
+        var before = Shoot(layers: false, null, null, out _).settled;
         Assert.True(Differences(before, expected).count > 100, $"the change '{change}' does not show at all");
-        var (count, max) = Differences(expected, laid);
-        Assert.True(count == 0, $"after '{change}' {count} pixels differ by more than {Tolerance} levels (most {max})");
+        var (count, max) = Differences(expected, changed);
+        Assert.True(count == 0, $"right after '{change}' {count} pixels differ by more than {Tolerance} levels (most {max})");
+        (count, max) = Differences(expected, settled);
+        Assert.True(count == 0, $"once '{change}' settled {count} pixels differ by more than {Tolerance} levels (most {max})");
+        Assert.True(drawer.LayersDrawn >= 4, $"once settled only {drawer.LayersDrawn} elements were laid from layers");
     }
 }
