@@ -84,6 +84,9 @@ public class InterruptTests
     [InlineData("SIGINT", 2)]
     public async Task AnInterruptedBotRunSavesSaysSoAndExits0(string name, int signal)
     {
+        // a shell's background job ignores SIGINT and its children inherit that; give the child the
+        // default back so the row tests the game, not how the test run was started
+        if (signal == 2) RestoreDefaultIfIgnored(signal);
         using var quiver = new QuiverProcess();
         var data = Path.Combine(quiver.folder, "data");
         using var p = quiver.Start("--headless", "--bot", "--data-dir", data);
@@ -109,6 +112,17 @@ public class InterruptTests
         Assert.True(save.RootElement.GetProperty("currentLevelIndex").GetInt32() >= 1, json);
     }
 
+    private static void RestoreDefaultIfIgnored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+        if (line is null) return;
+        ulong ignored = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        if ((ignored & (1UL << (signal - 1))) != 0) Signal(signal, IntPtr.Zero);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+    private static extern IntPtr Signal(int signal, IntPtr handler);
 }
