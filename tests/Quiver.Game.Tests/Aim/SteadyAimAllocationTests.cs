@@ -20,13 +20,16 @@ public class SteadyAimAllocationTests
         var host = p.host;
         var centre = p.Centre;
         Vector2 At(int i) => centre + new Vector2(MathF.Cos(i * 0.05f), MathF.Sin(i * 0.05f)) * 120f;
-        // the drag's code runs once before it is measured
-        for (int i = 0; i < 60; i++) { host.Pointer(At(i), true); host.Step(); }
+        // the drag goes round more than twice before it is measured, so every way the finger and
+        // the aim move is met unmeasured first: code first run part-way round (compiled already by
+        // another test in this process, so it shows no compile time here) fills its caches now
+        const int Frames = 300;
+        for (int i = 0; i < Frames; i++) { host.Pointer(At(i), true); host.Step(); }
 
         var world = host.World;
         var probe = AllocationProbe.Attach(world);
         var meter = new FrameMeter(world) { SeparateFirstRuns = true };
-        for (int i = 60; i < 360; i++)
+        for (int i = Frames; i < 2 * Frames; i++)
         {
             host.Pointer(At(i), true);
             meter.Measure(() => host.Step());
@@ -35,7 +38,7 @@ public class SteadyAimAllocationTests
         Assert.True(p.archer.aimMode is { Value: true }, "the archer is still aiming");
         var f = meter.Figures();
         Assert.True(f.steadyFrames >= 250, $"{f.steadyFrames} steady frames of 300");
-        var sources = string.Join("; ", probe.Sources().Select(s => $"{AllocationProbe.Describe(s)} {s.bytes} B in {s.frames} frames"));
+        var sources = string.Join("; ", probe.Sources().Select(s => $"{AllocationProbe.Describe(s)} {s.bytes} B in {s.frames} frames from frame {s.firstFrame}"));
         Assert.True(f.allocatingFrames == 0, $"{f.allocatingFrames} frames allocated, up to {f.allocMaxFrameBytes} B: {sources}");
     }
 }
