@@ -24,6 +24,13 @@ public class FrameMeterTests
         using var host = h;
         Probe(h.World);
         h.Step(60);
+        // the scene is loaded and let go once first, so its code has run on this thread before the
+        // measured load: what its first runs allocate does not hang on whether another test ran it first
+        var first = ContentFixtures.LoadScene(h, "scenes/main.json");
+        h.Step(30);
+        var unload = h.World.Scenes.UnloadSceneAsync(first.Path);
+        Assert.True(h.StepUntil(() => unload.IsDone, 50));
+        h.Step(30);
         var meter = new FrameMeter(h.World);
         for (int i = 0; i < 30; i++) meter.Measure(() => h.Step());
         var op = h.World.Scenes.LoadSceneAsync("scenes/main.json");
