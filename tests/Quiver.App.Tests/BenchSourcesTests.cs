@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quiver.App;
 
 namespace Quiver.App.Tests;
 
@@ -9,17 +8,13 @@ public class BenchSourcesTests
     [Fact]
     public void Bench_play_with_sources_names_the_game_s_allocations_and_leaves_the_bot_s_own_work_out()
     {
-        var output = new StringWriter();
-        var err = new StringWriter();
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(err);
-        int code;
-        try { code = QuiverCommandLine.Run(["bench", "--play", "--missions", "1", "--seed", "1", "--sources"]); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-        Assert.True(code == 0, err.ToString());
+        // a process of its own: compiled code is shared by the whole test process, so in here the
+        // bench's first runs would hang on which tests happened to run the game before it
+        using var quiver = new QuiverProcess();
+        var (code, output, err) = quiver.Run("bench", "--play", "--missions", "1", "--seed", "1", "--sources");
+        Assert.True(code == 0, err);
 
-        using var doc = JsonDocument.Parse(output.ToString());
+        using var doc = JsonDocument.Parse(output);
         var r = doc.RootElement;
         Assert.True(r.GetProperty("bot_excluded").GetBoolean());
         Assert.True(r.GetProperty("bot_ms").GetDouble() > 0);
@@ -31,11 +26,9 @@ public class BenchSourcesTests
         // the listed sources are at most what the steady frames allocated (the mean is rounded to 0.01 byte)
         int steady = r.GetProperty("steady_frames").GetInt32();
         double steadyBytes = r.GetProperty("alloc_bytes_per_frame").GetDouble() * steady;
-        Assert.True(sources.Sum(s => s.GetProperty("bytes").GetInt64()) <= steadyBytes + steady * 0.005 + 1, output.ToString());
-        // code running for the first time is at most one piece of one-off work, not steady play
-        // (none when an earlier run in this process compiled it all)
-        var firstRuns = r.GetProperty("one_off").EnumerateArray().Where(w => w.GetProperty("what").GetString() == "compile code on first use").ToList();
-        Assert.InRange(firstRuns.Count, 0, 1);
-        Assert.All(firstRuns, w => Assert.True(w.GetProperty("compile_ms").GetDouble() > 0));
+        Assert.True(sources.Sum(s => s.GetProperty("bytes").GetInt64()) <= steadyBytes + steady * 0.005 + 1, output);
+        // code running for the first time is one piece of one-off work, not steady play
+        var first = Assert.Single(r.GetProperty("one_off").EnumerateArray(), w => w.GetProperty("what").GetString() == "compile code on first use");
+        Assert.True(first.GetProperty("compile_ms").GetDouble() > 0);
     }
 }
