@@ -89,15 +89,26 @@ public class InterruptTests
         if (signal == 2) RestoreDefaultIfIgnored(signal);
         using var quiver = new QuiverProcess();
         var data = Path.Combine(quiver.folder, "data");
-        using var p = quiver.Start("--headless", "--bot", "--data-dir", data);
-        var error = p.StandardError.ReadToEndAsync();
-        // the first won mission is on disk when its line is printed: interrupt the second
-        var first = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1));
-        Assert.StartsWith("mission 1 ", first);
-        Assert.Equal(0, Kill(p.Id, signal));
-        var rest = await p.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(1));
-        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
-        var errors = await error;
+        // far more missions than a minute plays (the chapter starts over after its last), so the
+        // run is still going whenever the signal lands, however late a loaded machine sends it
+        using var p = quiver.Start("--headless", "--bot", "--missions", "100000", "--data-dir", data);
+        string rest, errors;
+        try
+        {
+            var error = p.StandardError.ReadToEndAsync();
+            // the first won mission is on disk when its line is printed: interrupt a later one
+            var first = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.StartsWith("mission 1 ", first);
+            Assert.Equal(0, Kill(p.Id, signal));
+            rest = await p.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+            errors = await error;
+        }
+        finally
+        {
+            // a run that ignored the signal would play on for hours
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
 
         Assert.Equal(0, p.ExitCode);
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
