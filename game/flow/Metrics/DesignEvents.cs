@@ -25,6 +25,10 @@ public static class DesignEvents
     public const string StabilityUpgrade = "Weapon_Upgrade:bow_{0}:stability:{1}";
     public const string ArrowSpeedUpgrade = "Weapon_Upgrade:bow_{0}:arrow_speed:{1}";
     public const string FocusUpgrade = "Weapon_Upgrade:bow_{0}:focus:{1}";
+    public const string WeaponStoreOpened = "Panel_Open:weapon_store";
+    public const string WeaponBought = "Weapon:{0}";
+    public const string MoneySpentOnBow = "Money_Spent:{0}:bow";
+    public const string WeaponEquipped = "Equip:{0}";
     public const string HoldCancel = "GamePlay:Hold_Cancel";
     public const string HoldRelease = "GamePlay:Hold_Release";
     public const string Damage = "Damage:{0}";
@@ -65,6 +69,16 @@ public static class DesignEvents
     /// <summary>A stat of a bow went up; <paramref name="template"/> is one of the three upgrade names.</summary>
     public static void SendUpgrade(string template, int bowIndex, int level) =>
         Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, template, bowIndex, level), 0f);
+
+    public static void SendWeaponStoreOpened() => Services.Analytics.DesignEvent(WeaponStoreOpened, 0f);
+
+    /// <summary>A bow of the catalogue was bought in the store.</summary>
+    public static void SendWeaponBought(int bowIndex) => Send(WeaponBought, bowIndex, 0);
+
+    public static void SendMoneySpentOnBow(int mission, int price) => Send(MoneySpentOnBow, mission, price);
+
+    /// <summary>A bow was made the equipped one in the store.</summary>
+    public static void SendWeaponEquipped(int bowIndex) => Send(WeaponEquipped, bowIndex, 0);
 
     public static void SendHoldCancel() => Services.Analytics.DesignEvent(HoldCancel, 0f);
 

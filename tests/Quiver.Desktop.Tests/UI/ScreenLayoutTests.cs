@@ -101,9 +101,21 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         Look("menu", menu);
         problems.AddRange(Apart("menu", Bounds(game, "MainMenu/Title"), Bounds(game, "MainMenu/Header"), "the title", "the mission panel"));
 
-        var store = game.Find<WeaponStore>();
+        // the store: the equipped bow, a locked one too dear, the same bought, an owned one to equip
+        var store = game.Find<WeaponStorePanel>();
+        var money = game.Find<MainMenuManager>().dataManager!.money!;
         store.Show();
         Look("store", store);
+        store.OnItemSelected(3);
+        money.SetValue(0);
+        Look("store-locked", store);
+        store.ButtonUnlock();
+        Look("store-poor", store);
+        money.SetValue(10000);
+        store.ButtonUnlock();
+        Look("store-bought", store);
+        store.OnItemSelected(0);
+        Look("store-owned", store);
         store.Back();
 
         // a mission that cannot be downloaded holds the player on the retry panel

@@ -65,7 +65,7 @@ public class BackKeyTests
         // the store opens from its button, as a player opens it
         rig.host.Tap(rig.Menu.weaponStoreButton!);
         rig.host.Step();
-        var store = rig.Find<WeaponStore>();
+        var store = rig.Find<WeaponStorePanel>();
         Assert.True(store.IsShown);
         Assert.Same(store, Navigator(rig).Top);
         PressEsc(rig);
