@@ -60,6 +60,7 @@ public sealed class DesktopHost : IHost
             throw new DesktopUnavailableException("cannot open a window: OpenGL 3.3 is needed (on a machine without a GPU install Mesa); or run with --headless");
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's "back"
+        UseRoomyBatch();
         UpdateScreen();
 
         _renderer = new SceneRenderer(Math.Clamp(options.ShadowMapSize, 256, 4096));
@@ -216,6 +217,30 @@ public sealed class DesktopHost : IHost
         }
     }
 
+    private unsafe RenderBatch* _batch;
+
+    /// <summary>
+    /// Draws of raylib's own shapes, text and textures go through a batch of several vertex
+    /// buffers used in turn. With its usual single buffer, every change of blend mode, shader
+    /// or target mid-frame rewrites the buffer the frame's earlier draws still read, and
+    /// software GL then has to finish drawing them before it can go on.
+    /// </summary>
+    private unsafe void UseRoomyBatch()
+    {
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(16, 8192);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private unsafe void ReleaseBatch()
+    {
+        if (_batch == null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        NativeMemory.Free(_batch);
+        _batch = null;
+    }
+
     private void SaveScreen(string path)
     {
         try
@@ -313,6 +338,7 @@ public sealed class DesktopHost : IHost
         foreach (var s in _signals) s.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
+        ReleaseBatch();
         Raylib.CloseWindow();
     }
 }
