@@ -3,7 +3,7 @@ namespace Quiver.Engine;
 /// <summary>The game's stock particle looks, applied by name.</summary>
 public static class ParticlePresets
 {
-    public static readonly string[] Names = { "blood", "dust", "sparks", "explosion", "smoke", "flames", "muzzle" };
+    public static readonly string[] Names = { "blood", "dust", "sparks", "explosion", "smoke", "flames", "muzzle", "fire", "blastSmoke", "debris" };
 
     /// <summary>False for an unknown name (nothing changes).</summary>
     public static bool Apply(ParticleSystem p, string name)
@@ -39,6 +39,23 @@ public static class ParticlePresets
             case "muzzle":
                 Set(p, burst: 8, rate: 0, life: (0.05f, 0.1f), speed: (2f, 5f), size: (0.15f, 0.3f), end: 0.4f,
                     from: Color.Hex("#fff0b0"), to: Color.Hex("#ff903000"), gravity: 0f, drag: 0f, spread: 12f, additive: true);
+                break;
+            // a blast's own fire, smoke and debris: one burst each, opaque and large enough that
+            // they read without blending tricks on the software renderer
+            case "fire":
+                Set(p, burst: 24, rate: 0, life: (0.5f, 1.0f), speed: (1.0f, 3.0f), size: (0.5f, 0.9f), end: 0.2f,
+                    from: Color.Hex("#ff9a1f"), to: Color.Hex("#d2280a00"), gravity: -0.6f, drag: 1.5f, spread: 50f, radius: 0.4f);
+                p.emitUpward = true;
+                break;
+            case "blastsmoke":
+                Set(p, burst: 18, rate: 0, life: (1.4f, 2.4f), speed: (0.8f, 2.0f), size: (0.7f, 1.2f), end: 2.4f,
+                    from: Color.Hex("#3d3a36dd"), to: Color.Hex("#7a766f00"), gravity: -0.15f, drag: 1.2f, spread: 70f, radius: 0.5f);
+                p.emitUpward = true;
+                break;
+            case "debris":
+                Set(p, burst: 20, rate: 0, life: (0.8f, 1.4f), speed: (4f, 9f), size: (0.1f, 0.22f), end: 1f,
+                    from: Color.Hex("#2b2622"), to: Color.Hex("#4a3f3500"), gravity: 1.6f, drag: 0.2f, spread: 75f, radius: 0.2f);
+                p.emitUpward = true;
                 break;
             default:
                 return false;
