@@ -361,7 +361,7 @@ public sealed class PlaytestBot : IFrameSystem
                 _pointer = PressPoint();
                 if (!OverTouchArea(_pointer)) return;
                 _pressed = true;
-                Trace?.Invoke($"t={Time.time:0.00} press at {_pointer} for {_target.gameObject.name} ({(_aimHead ? "head" : "body")})");
+                Trace?.Invoke($"t={Time.time:0.00} press at {_pointer} for {_target.gameObject.name} ({(_aimHead ? "head" : "body")}{(_target.GetComponent<SoldierController>() is { } soldier ? ", " + soldier.State : "")})");
                 _shot = Shot.Drawing;
                 _shotTimer = 0f;
                 return;

@@ -29,6 +29,9 @@ internal sealed class PointerAim : IDisposable
     {
         host.World.Random.Reseed(seed);
         Assert.True(rig.StepUntil(() => rig.LevelReady, 30), "the first mission loads");
+        // these tests are about the aim, not about being shot at: the soldiers look nowhere
+        foreach (var eyes in rig.Chapters.LevelScene!.Roots.SelectMany(r => r.GetComponentsInChildren<ViewController>(includeInactive: true)))
+            eyes.viewDistance = 0f;
         host.Tap(rig.Lobby.GetComponentInChildren<Button>()!);
         host.Step(2);
         Assert.True(GlobalBinder.Instance!.isPlaying!.Value);
