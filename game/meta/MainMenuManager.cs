@@ -59,7 +59,8 @@ public sealed class MainMenuManager : Screen, IMainMenu
         UpdateView();
         bool upgrades = isUpgradePageEnabled?.Value ?? false;
         upgradePageButton?.gameObject.SetActive(upgrades);
-        weaponStoreButton?.gameObject.SetActive((dataManager?.availableBows?.Count ?? 0) > 1);
+        // open with the first bow already: a new player sees what there is to buy and what it costs
+        weaponStoreButton?.gameObject.SetActive((dataManager?.availableBows?.Count ?? 0) > 0);
         base.Show();
         if (virtualCamera) virtualCamera!.enabled = true;
         (player as IMenuPosition)?.SetMenuPosition();

@@ -28,9 +28,9 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(1, false)]
+    [InlineData(1, true)]
     [InlineData(2, true)]
-    public void TheStoreButtonShowsOnlyWithMoreThanOneBow(int bows, bool shown)
+    public void TheStoreButtonShowsOnceABowIsOwned(int bows, bool shown)
     {
         using var rig = Menu(current: 1, records: 2, bows: bows);
         Assert.Equal(shown, rig.menu.weaponStoreButton!.gameObject.activeSelf);
