@@ -21,6 +21,8 @@ public sealed class SoldierModel : Component
     /// <summary>The layer of the hit zones.</summary>
     public string boneLayer = "HitZone";
     public bool withRifle = true;
+    /// <summary>Hostages go bareheaded, so no one mistakes one for a soldier.</summary>
+    public bool withHelmet = true;
     /// <summary>The animator controller of the soldier's body (a data asset of the content).</summary>
     public AnimatorController? animator;
     /// <summary>Bones that take hits differently; every other bone takes a shot as dealt and is no head.</summary>
@@ -108,8 +110,8 @@ public sealed class SoldierModel : Component
         Part(rig, HumanBone.Hips, PrimitiveShape.Box, new Vector3(p.hipsWidth + 0.02f, 0.05f, p.torsoDepth * 0.95f), new Vector3(0, 0.13f, 0), bootColor, "Belt");
         Part(rig, HumanBone.Neck, PrimitiveShape.Cylinder, new Vector3(0.09f, p.neckLength + 0.04f, 0.09f), new Vector3(0, p.neckLength * 0.5f, 0), skinColor);
         Part(rig, HumanBone.Head, PrimitiveShape.Sphere, new Vector3(p.headRadius * 2f), new Vector3(0, p.headRadius, 0.01f), skinColor);
-        Part(rig, HumanBone.Head, PrimitiveShape.Sphere, new Vector3(p.headRadius * 2.35f, p.headRadius * 1.5f, p.headRadius * 2.45f), new Vector3(0, p.headRadius * 1.45f, 0), helmetColor, "Helmet");
-        Part(rig, HumanBone.Head, PrimitiveShape.Cylinder, new Vector3(p.headRadius * 2.6f, 0.025f, p.headRadius * 2.7f), new Vector3(0, p.headRadius * 1.15f, 0.01f), helmetColor, "HelmetRim");
+        if (withHelmet) Part(rig, HumanBone.Head, PrimitiveShape.Sphere, new Vector3(p.headRadius * 2.35f, p.headRadius * 1.5f, p.headRadius * 2.45f), new Vector3(0, p.headRadius * 1.45f, 0), helmetColor, "Helmet");
+        if (withHelmet) Part(rig, HumanBone.Head, PrimitiveShape.Cylinder, new Vector3(p.headRadius * 2.6f, 0.025f, p.headRadius * 2.7f), new Vector3(0, p.headRadius * 1.15f, 0.01f), helmetColor, "HelmetRim");
         foreach (var side in new[] { (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand), (HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand) })
         {
             Part(rig, side.Item1, PrimitiveShape.Capsule, new Vector3(p.armRadius * 2.2f, p.upperArmLength + 0.06f, p.armRadius * 2.2f), new Vector3(0, -p.upperArmLength * 0.5f, 0), uniformColor);

@@ -580,6 +580,8 @@ public sealed class PlaytestBot : IFrameSystem
 
     private static Vector3 PartPoint(Enemy enemy, bool head)
     {
+        // a camera is hit in its head, whichever way it looks
+        if (enemy.GetComponent<SecurityCameraController>() is { head: { } cameraHead }) return cameraHead.position;
         var rig = enemy.GetComponent<SoldierModel>()?.Rig;
         var bone = rig?.GetBone(head ? HumanBone.Head : HumanBone.Chest);
         if (bone is not null) return bone.TransformPoint(new Vector3(0f, head ? 0.11f : 0.12f, 0f));
@@ -609,10 +611,14 @@ public sealed class PlaytestBot : IFrameSystem
             if (!Visible(eye, enemy, true)) { if (!Visible(eye, enemy, false)) continue; h = false; }
             // one that walks is taken at the body: a shot a frame out of step still finds it
             if (h && enemy.GetComponent<EnemyPatrol>() is not null && Visible(eye, enemy, false)) h = false;
+            // a camera has no head to aim for: any hit on it puts it out
+            if (enemy.GetComponent<SecurityCameraController>() is not null) h = false;
             var to = PartPoint(enemy, h) - eye;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), forward), -1f, 1f));
             float score = angle + to.Length() * 0.002f - Threat(enemy);
             if (wantPiercing && h && HasOneBehind(eye, enemy, step)) score -= 10f;
+            // an arrow that goes through must not carry on into a hostage
+            if (HostageBehind(eye, PartPoint(enemy, h), step)) continue;
             if (score < bestScore) { bestScore = score; best = enemy; head = h; }
         }
         return best;
@@ -622,7 +628,7 @@ public sealed class PlaytestBot : IFrameSystem
     /// How soon a soldier shoots, as a player reads it off its mark and its stance: one whose
     /// first shot is coming goes first, then one already firing, then one whose mark fills.
     /// </summary>
-    private static float Threat(Enemy enemy) => enemy.GetComponent<SoldierController>()?.State switch
+    private static float Threat(Enemy enemy) => enemy.GetComponent<SecurityCameraController>() is not null ? 5f : enemy.GetComponent<SoldierController>()?.State switch
     {
         SoldierController.AIState.FirstShoot => 4f,
         SoldierController.AIState.Shooting => 3f,
@@ -654,6 +660,25 @@ public sealed class PlaytestBot : IFrameSystem
             if (along <= 0f || along > Arrow.PiercingScanLength) continue;
             var side = (b - a) - dir * along;
             if (side.Length() < 0.12f) return true;
+        }
+        return false;
+    }
+
+    private static readonly HumanBone[] HostageBones = { HumanBone.Head, HumanBone.Chest, HumanBone.Hips };
+
+    private static bool HostageBehind(Vector3 eye, Vector3 aim, LevelStep step)
+    {
+        var dir = Vector3.Normalize(aim - eye);
+        foreach (var hostage in step.GetComponentsInChildren<HostageController>())
+        {
+            if (!hostage || hostage.IsDead) continue;
+            foreach (var bone in HostageBones)
+            {
+                var b = hostage.GetComponent<SoldierModel>()?.Rig?.GetBone(bone)?.position ?? hostage.transform.position + new Vector3(0f, 1.3f, 0f);
+                float along = Vector3.Dot(b - aim, dir);
+                if (along <= -0.5f || along > Arrow.PiercingScanLength + 1f) continue;
+                if (((b - aim) - dir * along).Length() < 0.45f) return true;
+            }
         }
         return false;
     }

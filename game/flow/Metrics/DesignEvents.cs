@@ -37,12 +37,18 @@ public static class DesignEvents
     public const string CashPickedDouble = "Cash_Picked:{0}:double_reward";
     public const string RewardedSuggestedDoubleCash = "rewarded:suggested:double_cash";
     public const string RewardedTakenDoubleCash = "rewarded:taken:double_cash";
+    public const string HostageKill = "Hostage_Kill:{0}";
+    public const string CameraDestroyed = "Camera_Destroyed:{0}";
 
     /// <summary>The last arrow of the mission's budget was drawn; the value is the budget.</summary>
     public static void SendNoArrow(int mission, float budget) => Send(NoArrow, mission, budget);
 
     /// <summary>Stars of the mission's challenges once it is won.</summary>
     public static void SendChallengeCompleted(int mission, int stars) => Send(ChallengeCompleted, mission, stars);
+
+    public static void SendHostageKill(int mission) => Send(HostageKill, mission, 0);
+
+    public static void SendCameraDestroyed(int mission) => Send(CameraDestroyed, mission, 0);
 
     public static void SendArrowsSpent(int mission, int spent) => Send(ArrowsSpent, mission, spent);
 
