@@ -1,5 +1,4 @@
 using Quiver.Engine;
-using Quiver.Game.Enemies;
 
 namespace Quiver.Game.Flow;
 
@@ -8,32 +7,22 @@ namespace Quiver.Game.Flow;
 /// fireball behind. A short fuse lets a chain of barrels go off one after another rather than
 /// all in the same instant.
 /// </summary>
-public sealed class Barrel : Component
+public sealed class Barrel : OneShotExplosive
 {
     /// <summary>The fireball, inactive until used; it is moved out so that it outlives the barrel.</summary>
     public SceneObject? explosionObject;
     public ExplosionTrigger? explosionTrigger;
-    public SharedIntRef? health;
     /// <summary>Game seconds between the killing blow and the blast.</summary>
     public float fuseTime;
-
-    private bool _spent;
-
-    public bool IsSpent => _spent;
-
-    protected override void OnCreated() => HealthCell.Bind(this, health);
 
     protected override void OnFirstFrame()
     {
         explosionTrigger ??= GetComponentInChildren<ExplosionTrigger>(includeInactive: true);
-        health?.ChangeEvent?.Register(this, OnHealthChange);
+        base.OnFirstFrame();
     }
 
-    private void OnHealthChange(int value)
+    protected override void GoOff()
     {
-        if (value > 0 || _spent || !enabled) return;
-        _spent = true;
-        enabled = false;
         if (fuseTime > 0f) Delay.Call(fuseTime, Blow, this);
         else Blow();
     }
