@@ -613,6 +613,8 @@ public sealed class PlaytestBot : IFrameSystem
             if (h && enemy.GetComponent<EnemyPatrol>() is not null && Visible(eye, enemy, false)) h = false;
             // a camera has no head to aim for: any hit on it puts it out
             if (enemy.GetComponent<SecurityCameraController>() is not null) h = false;
+            // a tank unit keeps its own balance and its head sways: the chest stays under the crosshair
+            if (h && enemy.GetComponent<TankUnitController>() is not null && Visible(eye, enemy, false)) h = false;
             var to = PartPoint(enemy, h) - eye;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), forward), -1f, 1f));
             float score = angle + to.Length() * 0.002f - Threat(enemy);
