@@ -27,9 +27,7 @@ public sealed class EnemyPatrol : Component
     private IMoveable? _move;
     private Sequence? _patrol;
     private bool _stopped;
-    private bool _warned;
-    // made once: a patrol walks for the whole level and should not allocate at every point
-    private Wait? _untilRouted, _untilArrived, _atPoint, _atStart;
+    private PatrolRoute? _route;
 
     public bool IsPatrolling => _patrol is { IsRunning: true };
 
@@ -61,39 +59,7 @@ public sealed class EnemyPatrol : Component
 
     private IEnumerator Patrol()
     {
-        var mover = _move;
-        if (mover is not null)
-        {
-            // a point where the enemy already stands has nothing left to compute
-            _untilRouted ??= Wait.Until(() => mover.RemainingDistance > 0f || mover.Complete);
-            _untilArrived ??= Wait.Until(() => mover.Complete);
-        }
-        _atPoint ??= Wait.Seconds(crossWaitingDuration);
-        _atStart ??= Wait.Seconds(beginDelay);
-        yield return _atStart;
-        var points = pointContainer?.List;
-        while (true)
-        {
-            yield return null;
-            if (points is not null && _move is not null)
-            {
-                foreach (var point in points)
-                {
-                    if (point is null || !point.gameObject.Alive()) continue;
-                    if (!_move.Move(point.position))
-                    {
-                        // a point off the walkable ground is passed over rather than waited on for ever
-                        if (!_warned) Log.Warning($"{gameObject.Path}: patrol point {point.gameObject.Path} cannot be reached");
-                        _warned = true;
-                        continue;
-                    }
-                    yield return _untilRouted;
-                    yield return _untilArrived;
-                    yield return _atPoint;
-                }
-            }
-            if (!isLoop) break;
-        }
+        yield return (_route ??= new PatrolRoute(this)).Walk(_move, pointContainer, isLoop, beginDelay, crossWaitingDuration);
         _patrol = null;
         onPatrolEnd.Invoke();
     }

@@ -50,10 +50,15 @@ public static class SoundManager
     public static IReadOnlyList<SoundController> LoadingSounds => Current.loadingSounds;
     public static SoundParent? Parent => Current.soundParent;
 
-    public static void PlaySoundEffect(string? key)
+    /// <summary>
+    /// Plays an effect; several of one name may play at once. The returned sound is this
+    /// request's own (still loading at first), for a caller that must stop exactly the one it
+    /// started: none for an empty name.
+    /// </summary>
+    public static SoundController? PlaySoundEffect(string? key)
     {
-        if (string.IsNullOrEmpty(key)) return;
-        Play(key);
+        if (string.IsNullOrEmpty(key)) return null;
+        return Play(key);
     }
 
     /// <summary>Plays music unless a sound of that name is playing or already on its way.</summary>
@@ -98,11 +103,11 @@ public static class SoundManager
         return null;
     }
 
-    private static void Play(string key)
+    private static SoundController? Play(string key)
     {
         var s = Current;
         var parent = s.soundParent;
-        if (!parent) return;
+        if (!parent) return null;
         var obj = new SceneObject(key);
         obj.transform.SetParent(parent!.transform, worldPositionStays: false);
         obj.transform.localPosition = default;
@@ -110,6 +115,7 @@ public static class SoundManager
         controller.MarkLoading(key);
         s.loadingSounds.Add(controller);
         parent.StartSequence(Load(s, controller, key));
+        return controller;
     }
 
     private static IEnumerator Load(State s, SoundController controller, string key)
