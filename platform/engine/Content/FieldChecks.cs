@@ -38,8 +38,37 @@ public static class FieldChecks
     public static void CheckAsset(ContentLibrary content, string file, DataAsset asset, List<ContentFault> faults) =>
         Check(content, file, null, asset, faults);
 
+    private static readonly ConcurrentDictionary<Type, (FieldInfo field, Type? payload)[]> Events = new();
+
+    /// <summary>The public event fields of the type (calls content may write), with the value each passes.</summary>
+    private static (FieldInfo field, Type? payload)[] EventsOf(Type type) => Events.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.FieldType == typeof(UI.UiEvent) || (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(UI.UiEvent<>)))
+            .OrderBy(f => f.MetadataToken)
+            .Select(f => (f, f.FieldType.IsGenericType ? f.FieldType.GetGenericArguments()[0] : null))
+            .ToArray());
+
+    /// <summary>Every call written in content must find its method, and that method must take what the event passes.</summary>
+    private static void CheckCalls(string file, string? path, object target, List<ContentFault> faults)
+    {
+        foreach (var (field, payload) in EventsOf(target.GetType()))
+        {
+            var calls = field.GetValue(target) switch
+            {
+                UI.UiEvent e => e.calls,
+                { } e => field.FieldType.GetField(nameof(UI.UiEvent.calls))!.GetValue(e) as List<UI.PersistentCall>,
+                null => null,
+            };
+            if (calls is null) continue;
+            for (int i = 0; i < calls.Count; i++)
+                if (!calls[i].TryBind(payload, out var error))
+                    faults.Add(new ContentFault(file, path, $"{target.GetType().Name}.{field.Name}", $"calls[{i}]: {error}"));
+        }
+    }
+
     private static void Check(ContentLibrary content, string file, string? path, object target, List<ContentFault> faults)
     {
+        if (target is Component) CheckCalls(file, path, target, faults);
         foreach (var (field, rules) in Of(target.GetType()))
         {
             var value = field.GetValue(target);

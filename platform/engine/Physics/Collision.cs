@@ -56,8 +56,30 @@ public interface ITriggerHandler
     void OnTriggerExit(Collider other) { }
 }
 
-/// <summary>Components that want to know when their collider starts touching another solid one.</summary>
+/// <summary>
+/// Components that want to know when their collider starts touching another solid one. Both
+/// sides are told, in the physics step the touch is found.
+/// </summary>
 public interface ICollisionHandler
 {
     void OnCollisionEnter(Collision collision);
+}
+
+/// <summary>
+/// Components that want to hear, every physics step after the step of the enter, that their
+/// collider still touches another solid one, with the contact points of that step.
+/// </summary>
+public interface ICollisionStayHandler
+{
+    void OnCollisionStay(Collision collision);
+}
+
+/// <summary>
+/// Components that want to know when their collider stops touching another solid one: in the
+/// step the two part, or at once when either collider is disabled or its object destroyed (an
+/// object on its way out hears nothing more). An exit carries no contact points.
+/// </summary>
+public interface ICollisionExitHandler
+{
+    void OnCollisionExit(Collision collision);
 }

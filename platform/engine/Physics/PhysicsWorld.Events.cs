@@ -22,13 +22,41 @@ public sealed partial class PhysicsWorld
         public bool Entered;
     }
 
+    /// <summary>Two solid colliders in contact, as first told: C1's side hears first.</summary>
+    private struct ContactPair
+    {
+        public Collider C1, C2;
+        public long Key;
+    }
+
+    private enum ContactKind { Enter, Stay, Exit }
+
+    private struct ContactEvent
+    {
+        public ContactPair Pair;
+        public ContactKind Kind;
+        public Arbiter? Arbiter;
+        public int Begin;
+    }
+
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<BeginContact> _begins = new();
+    // every solid contact in the order it began, with or without anyone listening: a listener
+    // enabled mid-contact still hears its stays and its exit
+    private readonly List<ContactPair> _contacts = new();
+    private readonly HashSet<long> _contactKeys = new();
+    private readonly List<ContactEvent> _contactEvents = new();
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly List<long> _pairScratch = new();
     private readonly List<TriggerPair> _exitScratch = new();
     private readonly List<IDynamicTreeProxy> _overlapCandidates = new();
     private readonly List<Component> _handlerScratch = new();
+
+    /// <summary>Number of solid contacts being followed.</summary>
+    public int ContactCount => _contacts.Count;
+
+    private static long ContactKey(Collider a, Collider b) =>
+        a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
 
     private void OnBeginCollide(Arbiter a)
     {
@@ -42,9 +70,32 @@ public sealed partial class PhysicsWorld
         });
     }
 
+    /// <summary>
+    /// One step's collision events, in the order the contacts began: stay or exit for each contact
+    /// from an earlier step, then enter for each new one. The library drops a contact silently when
+    /// a body's shapes are rebuilt and finds it again as new; a contact that never broke is no new
+    /// enter, and one the rebuild really ended gets its exit here.
+    /// </summary>
     private void DeliverCollisions()
     {
-        if (_begins.Count == 0) return;
+        if (_contacts.Count == 0 && _begins.Count == 0) return;
+        _contactEvents.Clear();
+        int kept = 0;
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var pair = _contacts[i];
+            var arbiter = CurrentArbiter(pair.C1, pair.C2);
+            if (arbiter is null)
+            {
+                _contactKeys.Remove(pair.Key);
+                _contactEvents.Add(new ContactEvent { Pair = pair, Kind = ContactKind.Exit });
+                continue;
+            }
+            _contacts[kept++] = pair;
+            _contactEvents.Add(new ContactEvent { Pair = pair, Kind = ContactKind.Stay, Arbiter = arbiter });
+        }
+        _contacts.RemoveRange(kept, _contacts.Count - kept);
+
         for (int i = 0; i < _begins.Count; i++)
         {
             var b = _begins[i];
@@ -52,31 +103,131 @@ public sealed partial class PhysicsWorld
             var c1 = s1.Owner;
             var c2 = s2.Owner;
             if (!c1._registered || !c2._registered) continue;
-            bool want1 = HasHandler<ICollisionHandler>(c1);
-            bool want2 = HasHandler<ICollisionHandler>(c2);
-            if (!want1 && !want2) continue;
-
-            // the arbiter's bodies may be listed the other way round from the shape key
-            bool flipped = s1.RigidBody != b.Arbiter.Body1;
-            var v1 = (flipped ? b.Velocity2 : b.Velocity1).ToV();
-            var v2 = (flipped ? b.Velocity1 : b.Velocity2).ToV();
-            var points = ReadContacts(b, c1, c2, flipped);
-            if (want1) Send(c1, new Collision(c1, c2, Contacts(points, c1, c2, flip: false), v2 - v1));
-            if (want2) Send(c2, new Collision(c2, c1, Contacts(points, c2, c1, flip: true), v1 - v2));
+            var pair = new ContactPair { C1 = c1, C2 = c2, Key = ContactKey(c1, c2) };
+            if (!_contactKeys.Add(pair.Key)) continue;
+            _contacts.Add(pair);
+            _contactEvents.Add(new ContactEvent { Pair = pair, Kind = ContactKind.Enter, Begin = i });
         }
+
+        // handlers may disable colliders and so end contacts: the list is settled first, then told
+        for (int i = 0; i < _contactEvents.Count; i++)
+        {
+            var e = _contactEvents[i];
+            if (e.Kind == ContactKind.Enter) SendEnter(_begins[e.Begin], e.Pair);
+            else if (e.Kind == ContactKind.Stay)
+            {
+                // an earlier handler may have ended this contact already
+                if (!_contactKeys.Contains(e.Pair.Key) || !e.Pair.C1._registered || !e.Pair.C2._registered) continue;
+                SendStay(e.Pair, e.Arbiter!);
+            }
+            else SendExit(e.Pair);
+        }
+        _contactEvents.Clear();
         _begins.Clear();
     }
 
+    /// <summary>The library's contact between two colliders now, if they still touch.</summary>
+    private Arbiter? CurrentArbiter(Collider c1, Collider c2)
+    {
+        if (!c1._registered || !c2._registered || c1._shape is not { } s1 || c2._shape is not { } s2) return null;
+        // the library files a pair under the lower shape id first
+        ulong a = s1.ShapeId, b = s2.ShapeId;
+        bool found = a < b ? _jw.GetArbiter(a, b, out var arbiter) : _jw.GetArbiter(b, a, out arbiter);
+        return found ? arbiter : null;
+    }
+
+    private void SendEnter(BeginContact b, ContactPair pair)
+    {
+        var c1 = pair.C1;
+        var c2 = pair.C2;
+        if (!c1._registered || !c2._registered) return;
+        bool want1 = HasHandler<ICollisionHandler>(c1);
+        bool want2 = HasHandler<ICollisionHandler>(c2);
+        if (!want1 && !want2) return;
+        // the arbiter's bodies may be listed the other way round from the shape key
+        bool flipped = _shapes.TryGetValue(b.Key.Key1, out var s1) && s1.RigidBody != b.Arbiter.Body1;
+        var v1 = (flipped ? b.Velocity2 : b.Velocity1).ToV();
+        var v2 = (flipped ? b.Velocity1 : b.Velocity2).ToV();
+        var points = _jw.GetArbiter(b.Key.Key1, b.Key.Key2, out var current) && ReferenceEquals(current, b.Arbiter)
+            ? ReadContacts(b.Arbiter, flipped)
+            : NoContacts();
+        if (want1) Send(c1, new Collision(c1, c2, Contacts(points, c1, c2, flip: false), v2 - v1), ContactKind.Enter);
+        if (want2) Send(c2, new Collision(c2, c1, Contacts(points, c2, c1, flip: true), v1 - v2), ContactKind.Enter);
+    }
+
+    private void SendStay(ContactPair pair, Arbiter arbiter)
+    {
+        var c1 = pair.C1;
+        var c2 = pair.C2;
+        bool want1 = HasHandler<ICollisionStayHandler>(c1);
+        bool want2 = HasHandler<ICollisionStayHandler>(c2);
+        if (!want1 && !want2) return;
+        bool flipped = c1._shape!.RigidBody != arbiter.Body1;
+        var points = ReadContacts(arbiter, flipped);
+        var v1 = BodyVelocity(c1);
+        var v2 = BodyVelocity(c2);
+        if (want1) Send(c1, new Collision(c1, c2, Contacts(points, c1, c2, flip: false), v2 - v1), ContactKind.Stay);
+        if (want2) Send(c2, new Collision(c2, c1, Contacts(points, c2, c1, flip: true), v1 - v2), ContactKind.Stay);
+    }
+
+    /// <summary>An ended contact: no points any more, the speeds they part at.</summary>
+    private void SendExit(ContactPair pair)
+    {
+        var c1 = pair.C1;
+        var c2 = pair.C2;
+        bool want1 = HasHandler<ICollisionExitHandler>(c1);
+        bool want2 = HasHandler<ICollisionExitHandler>(c2);
+        if (!want1 && !want2) return;
+        var v1 = BodyVelocity(c1);
+        var v2 = BodyVelocity(c2);
+        if (want1) Send(c1, new Collision(c1, c2, Array.Empty<ContactPoint>(), v2 - v1), ContactKind.Exit);
+        if (want2) Send(c2, new Collision(c2, c1, Array.Empty<ContactPoint>(), v1 - v2), ContactKind.Exit);
+    }
+
+    private static Vector3 BodyVelocity(Collider c) => c._attached is { } rb ? rb.velocity : Vector3.Zero;
+
+    /// <summary>Ends every solid contact of a collider that is going away, telling both sides.</summary>
+    private void EndContactPairs(Collider c)
+    {
+        if (_contacts.Count == 0) return;
+        _exitContacts.Clear();
+        int kept = 0;
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var pair = _contacts[i];
+            if (pair.C1 == c || pair.C2 == c)
+            {
+                _contactKeys.Remove(pair.Key);
+                _exitContacts.Add(pair);
+                continue;
+            }
+            _contacts[kept++] = pair;
+        }
+        _contacts.RemoveRange(kept, _contacts.Count - kept);
+        if (_exitContacts.Count == 0) return;
+        // handlers may disable more colliders; work from a copy
+        var exits = _exitContacts.ToArray();
+        _exitContacts.Clear();
+        foreach (var pair in exits) SendExit(pair);
+    }
+
+    private readonly List<ContactPair> _exitContacts = new();
+
     private readonly List<(Vector3 point, Vector3 normal)> _contactScratch = new(4);
 
-    /// <summary>Contact points and normals pointing from c2 toward c1.</summary>
-    private List<(Vector3 point, Vector3 normal)> ReadContacts(BeginContact b, Collider c1, Collider c2, bool flipped)
+    private List<(Vector3 point, Vector3 normal)> NoContacts()
     {
         _contactScratch.Clear();
-        if (!_jw.GetArbiter(b.Key.Key1, b.Key.Key2, out var current) || !ReferenceEquals(current, b.Arbiter)) return _contactScratch;
-        ref var cd = ref b.Arbiter.Handle.Data;
-        var body1 = b.Arbiter.Body1.Position.ToV();
-        var body2 = b.Arbiter.Body2.Position.ToV();
+        return _contactScratch;
+    }
+
+    /// <summary>Contact points and normals pointing from the second collider toward the first.</summary>
+    private List<(Vector3 point, Vector3 normal)> ReadContacts(Arbiter arbiter, bool flipped)
+    {
+        _contactScratch.Clear();
+        ref var cd = ref arbiter.Handle.Data;
+        var body1 = arbiter.Body1.Position.ToV();
+        var body2 = arbiter.Body2.Position.ToV();
         for (int i = 0; i < 4; i++)
         {
             if ((cd.UsageMask & (1u << i)) == 0) continue;
@@ -92,22 +243,40 @@ public sealed partial class PhysicsWorld
 
     private static ContactPoint[] Contacts(List<(Vector3 point, Vector3 normal)> points, Collider self, Collider other, bool flip)
     {
+        if (points.Count == 0) return Array.Empty<ContactPoint>();
         var arr = new ContactPoint[points.Count];
         for (int i = 0; i < points.Count; i++)
             arr[i] = new ContactPoint { point = points[i].point, normal = flip ? -points[i].normal : points[i].normal, thisCollider = self, otherCollider = other };
         return arr;
     }
 
-    private void Send(Collider self, Collision collision)
+    private void Send(Collider self, Collision collision, ContactKind kind)
     {
-        GatherHandlers<ICollisionHandler>(self);
-        foreach (var comp in _handlerScratch)
+        int from = _handlerScratch.Count;
+        switch (kind)
         {
+            case ContactKind.Enter: GatherHandlers<ICollisionHandler>(self); break;
+            case ContactKind.Stay: GatherHandlers<ICollisionStayHandler>(self); break;
+            default: GatherHandlers<ICollisionExitHandler>(self); break;
+        }
+        int to = _handlerScratch.Count;
+        // a handler may set off another contact's exit, which gathers its handlers after these
+        for (int i = from; i < to; i++)
+        {
+            var comp = _handlerScratch[i];
             if (!comp.isActiveAndEnabled) continue;
-            try { ((ICollisionHandler)comp).OnCollisionEnter(collision); }
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Enter: ((ICollisionHandler)comp).OnCollisionEnter(collision); break;
+                    case ContactKind.Stay: ((ICollisionStayHandler)comp).OnCollisionStay(collision); break;
+                    default: ((ICollisionExitHandler)comp).OnCollisionExit(collision); break;
+                }
+            }
             catch (Exception e) { _world.ReportError(comp, e); }
         }
-        _handlerScratch.Clear();
+        _handlerScratch.RemoveRange(from, _handlerScratch.Count - from);
         _world.Scheduler.RunSoon();
     }
 
@@ -194,11 +363,14 @@ public sealed partial class PhysicsWorld
 
     private void SendTrigger(TriggerPair pair, TriggerKind kind)
     {
-        // the trigger's side hears about the collider, the collider's side about the trigger
+        // the trigger's side hears about the collider, the collider's side about the trigger;
+        // a handler that ends another contact gathers that one's handlers after these
+        int from = _handlerScratch.Count;
         GatherHandlers<ITriggerHandler>(pair.Trigger);
         int split = _handlerScratch.Count;
         GatherHandlers<ITriggerHandler>(pair.Other);
-        for (int i = 0; i < _handlerScratch.Count; i++)
+        int to = _handlerScratch.Count;
+        for (int i = from; i < to; i++)
         {
             var comp = _handlerScratch[i];
             if (!comp.isActiveAndEnabled) continue;
@@ -215,7 +387,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e) { _world.ReportError(comp, e); }
         }
-        _handlerScratch.Clear();
+        _handlerScratch.RemoveRange(from, _handlerScratch.Count - from);
         _world.Scheduler.RunSoon();
     }
 

@@ -512,6 +512,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (!c._registered) return;
         if (_disposed) { c._registered = false; return; }
         EndTriggerPairs(c);
+        EndContactPairs(c);
         Unbuild(c);
         c._registered = false;
         SwapRemove(_colliders, c._index, static (x, i) => x._index = i);

@@ -5,7 +5,8 @@ namespace Quiver.Engine.UI;
 
 /// <summary>
 /// A call written in content: a public method of a component of the scene, with no
-/// argument or one (a string, int, float or bool written as text).
+/// argument, one written as text (a string, int, float or bool), or, on an event that passes
+/// a value, one taking that value (a relay's record, a slider's number).
 /// </summary>
 public sealed class PersistentCall
 {
@@ -14,47 +15,100 @@ public sealed class PersistentCall
     public string? argument;
 
     private Action? _bound;
+    private Delegate? _boundValue;   // Action<T> of the event's value
+    private Type? _boundFor;
     private bool _reported;
 
     internal void Invoke()
     {
-        if (_bound is null && !TryBind(out var error))
-        {
-            if (!_reported) { Log.Error(error); _reported = true; }
-            return;
-        }
+        if (_bound is null && !Bind(null)) return;
         _bound!();
     }
 
-    /// <summary>Checks the call can run, naming what is wrong if not.</summary>
-    public bool TryBind(out string error)
+    /// <summary>Runs the call for an event passing <paramref name="value"/>: to the method if it takes it.</summary>
+    internal void Invoke<T>(T value)
+    {
+        if (_boundFor != typeof(T) && !Bind(typeof(T))) return;
+        if (_boundValue is Action<T> a) a(value);
+        else _bound?.Invoke();
+    }
+
+    private bool Bind(Type? payload)
+    {
+        if (TryBind(payload, out var error)) return true;
+        if (!_reported) { Log.Error(error); _reported = true; }
+        return false;
+    }
+
+    /// <summary>Checks the call can run on an event that passes nothing, naming what is wrong if not.</summary>
+    public bool TryBind(out string error) => TryBind(null, out error);
+
+    /// <summary>
+    /// Checks the call can run on an event that passes a value of type <paramref name="payload"/>
+    /// (null: nothing), naming what is wrong if not. Without a written argument a method taking
+    /// nothing is chosen first, then one whose parameter takes the event's value.
+    /// </summary>
+    public bool TryBind(Type? payload, out string error)
     {
         error = "";
-        if (target is null || target.IsDestroyed) { error = $"button call '{method}': its target is missing"; return false; }
+        _bound = null;
+        _boundValue = null;
+        _boundFor = null;
+        if (target is null || target.IsDestroyed) { error = $"call '{method}': its target is missing"; return false; }
         var type = target.GetType();
-        var mi = FindMethod(type, method, argument is not null);
-        if (mi is null)
-        {
-            error = $"button call on {target}: {type.Name} has no public method '{method}'"
-                + (argument is null ? " without arguments" : " taking one argument");
-            return false;
-        }
-        var ps = mi.GetParameters();
-        if (ps.Length == 0) { var t = target; _bound = () => mi.Invoke(t, null); return true; }
-        if (!TryConvert(argument!, ps[0].ParameterType, out var value))
-        {
-            error = $"button call {type.Name}.{method}: '{argument}' is not a {ps[0].ParameterType.Name}";
-            return false;
-        }
         var tt = target;
-        var args = new[] { value };
-        _bound = () => mi.Invoke(tt, args);
+        if (argument is not null)
+        {
+            var mi = FindMethod(type, method, static p => p.Length == 1 && IsSimple(p[0].ParameterType));
+            if (mi is null) { error = $"call on {target}: {type.Name} has no public method '{method}' taking one argument"; return false; }
+            var ps = mi.GetParameters();
+            if (!TryConvert(argument, ps[0].ParameterType, out var value))
+            {
+                error = $"call {type.Name}.{method}: '{argument}' is not a {ps[0].ParameterType.Name}";
+                return false;
+            }
+            var args = new[] { value };
+            _bound = () => mi.Invoke(tt, args);
+        }
+        else if (FindMethod(type, method, static p => p.Length == 0) is { } none)
+        {
+            _bound = () => none.Invoke(tt, null);
+        }
+        else
+        {
+            var one = FindMethod(type, method, static p => p.Length == 1);
+            if (one is null || payload is null)
+            {
+                error = $"call on {target}: {type.Name} has no public method '{method}' without arguments";
+                if (one is not null) error += $" (it takes a {one.GetParameters()[0].ParameterType.Name}, and this event passes nothing)";
+                return false;
+            }
+            var want = one.GetParameters()[0].ParameterType;
+            if (!Fits(want, payload))
+            {
+                error = $"call {type.Name}.{method} takes a {want.Name}, but this event passes a {payload.Name}";
+                return false;
+            }
+            _boundValue = (Delegate)typeof(PersistentCall).GetMethod(nameof(ValueCall), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(payload).Invoke(null, new object[] { one, tt })!;
+        }
+        _boundFor = payload;
         return true;
+    }
+
+    // the event's value goes in as it is: the same type, or for a class one of its bases
+    private static bool Fits(Type parameter, Type payload) =>
+        parameter == payload || (!payload.IsValueType && parameter.IsAssignableFrom(payload));
+
+    private static Action<T> ValueCall<T>(MethodInfo mi, object target)
+    {
+        if (mi.ReturnType == typeof(void)) return (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), target, mi);
+        return v => mi.Invoke(target, new object?[] { v });
     }
 
     // Only methods the game's own components declare: content cannot reach engine internals
     // or anything but plain calls.
-    private static MethodInfo? FindMethod(Type type, string name, bool withArgument)
+    private static MethodInfo? FindMethod(Type type, string name, Func<ParameterInfo[], bool> shape)
     {
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
         {
@@ -62,8 +116,8 @@ public sealed class PersistentCall
             {
                 if (mi.Name != name || mi.IsSpecialName || mi.IsGenericMethodDefinition) continue;
                 var ps = mi.GetParameters();
-                if (!withArgument && ps.Length == 0) return mi;
-                if (withArgument && ps.Length == 1 && IsSimple(ps[0].ParameterType)) return mi;
+                if (ps.Any(p => p.ParameterType.IsByRef)) continue;
+                if (shape(ps)) return mi;
             }
         }
         return null;
@@ -156,7 +210,14 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        for (int i = 0; i < calls.Count; i++) UiEvent.Guard(calls[i].target, calls[i].Invoke);
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var call = calls[i];
+            try { call.Invoke(value); }
+            catch (TargetInvocationException e) when (e.InnerException is not null) { UiEvent.Report(call.target, e.InnerException); }
+            catch (HookException) { throw; }
+            catch (Exception e) { UiEvent.Report(call.target, e); }
+        }
         int n = _listeners.Count;
         if (n == 0) return;
         Action<T>[] buf = _depth > 0 ? new Action<T>[n] : (_snapshot.Length >= n ? _snapshot : _snapshot = new Action<T>[Math.Max(n, 4)]);

@@ -4,7 +4,7 @@ using Quiver.Engine;
 namespace Quiver.Engine.Tests.Physics;
 
 /// <summary>Writes every physics event it hears into a shared journal as "receiver:kind:other".</summary>
-public sealed class ContactJournal : Component, ITriggerHandler, ICollisionHandler
+public sealed class ContactJournal : Component, ITriggerHandler, ICollisionHandler, ICollisionStayHandler, ICollisionExitHandler
 {
     [ThreadStatic] private static List<string>? _entries;
     [ThreadStatic] private static List<Collision>? _collisions;
@@ -13,12 +13,26 @@ public sealed class ContactJournal : Component, ITriggerHandler, ICollisionHandl
     public static void Reset() { _entries = new(); _collisions = new(); }
 
     public bool logStay;
+    /// <summary>Also write collision stays and exits, with the step they came in.</summary>
+    public bool logContacts;
     public void OnTriggerEnter(Collider other) => Entries.Add($"{name}:enter:{other.name}");
     public void OnTriggerStay(Collider other) { if (logStay) Entries.Add($"{name}:stay:{other.name}"); }
     public void OnTriggerExit(Collider other) => Entries.Add($"{name}:exit:{other.name}");
     public void OnCollisionEnter(Collision c)
     {
         Entries.Add($"{name}:collide:{c.collider.name}");
+        Collisions.Add(c);
+    }
+    public void OnCollisionStay(Collision c)
+    {
+        if (!logContacts) return;
+        Entries.Add($"{name}:touch:{c.collider.name}");
+        Collisions.Add(c);
+    }
+    public void OnCollisionExit(Collision c)
+    {
+        if (!logContacts) return;
+        Entries.Add($"{name}:part:{c.collider.name}");
         Collisions.Add(c);
     }
 }
