@@ -10,8 +10,8 @@ namespace Quiver.Game.Meta;
 /// <summary>
 /// The screen after a won mission. It fades in with its title, lights the mission's stars one
 /// by one, pays the reward lines, offers to double them through an ad to players past the
-/// first missions, and only then brings up continue and, a moment later, replay. The slot of
-/// the chapter's progress path stays empty until that path is built.
+/// first missions, and only then brings up continue and, a moment later, replay. Before the
+/// stars, the chapter's path lights the mission's dot and, at the chapter's end, opens its chest.
 /// </summary>
 public sealed class ResultPanel : Screen
 {
@@ -36,6 +36,8 @@ public sealed class ResultPanel : Screen
     public ChallengeView? challenge1;
     public ChallengeView? challenge2;
     public ChallengeView? challenge3;
+    /// <summary>The chapter's path and its chest; shown only for the newest mission.</summary>
+    public ChapterProgressPanel? chapterProgressPanel;
 
     public const string TitleText = "MISSION COMPLETED";
     public const float FadeSeconds = 0.2f;
@@ -99,6 +101,7 @@ public sealed class ResultPanel : Screen
         Show();
 
         var chapter = LobbyHudManager.ChapterOf(chapterConfig, levelInfo);
+        chapterProgressPanel?.Init(hasProgression, levelInfo, chapter);
         var challenge = chapter is not null && levelInfo.levelIndex >= 0 && levelInfo.levelIndex < chapter.levels.Count
             ? chapter.levels[levelInfo.levelIndex].challenge
             : null;
@@ -113,7 +116,8 @@ public sealed class ResultPanel : Screen
     {
         SoundManager.PlaySoundEffect(SoundNames.MissionComplete);
         yield return Wait.RealSeconds(OpeningWait);
-        // the chapter's progress path runs here once it is built
+        // the chest's prize, when there is one, is closed before the stars come
+        if (chapterProgressPanel) yield return chapterProgressPanel!.Progress();
         yield return FillChallenge(levelInfo);
         if (bonusRewardPanel) yield return bonusRewardPanel!.Show();
         _buttons = ButtonsSequence();
@@ -212,6 +216,8 @@ public sealed class ResultPanel : Screen
         _replayShown = false;
         SetShown(false, 0f);
         bonusRewardPanel?.Clear();
+        // a prize left open would outlive the screen it belongs to
+        if (chapterProgressPanel?.unlockPanel is { IsShown: true } loot) loot.Hide();
     }
 
     // hiding in the middle of the sequence stops it where it is: nothing more is paid or shown

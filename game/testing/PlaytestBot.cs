@@ -150,6 +150,15 @@ public sealed class PlaytestBot : IFrameSystem
         {
             if (_inMission) FinishMission(won: true, "");
             if (Finished) return;
+            // the chest's prize holds the result until it is closed: a bow is declined, money collected
+            var loot = Screen(ref _loot);
+            if (loot is { IsShown: true })
+            {
+                if (loot.canvasGroup is { alpha: < 1f }) return;
+                if (TapButton(loot.IsMoneyPrize ? loot.collectMoneyButton : loot.loseItButton))
+                    Trace?.Invoke($"t={Time.time:0.00} chest: {(loot.IsMoneyPrize ? "money collected" : $"bow {loot.OfferedBowIndex} declined")}");
+                return;
+            }
             // continue comes up once the rewards are paid (and the offer to double them made)
             if (!result.IsContinueShown) return;
             if (TakeDoubleReward && result.IsOfferShown && !_doubleAsked && result.bonusRewardPanel is { IsDoubled: false })
@@ -205,6 +214,7 @@ public sealed class PlaytestBot : IFrameSystem
     private MessagePanel? _retry;
     private ResultPanel? _result;
     private AdScreen? _ad;
+    private LootPanel? _loot;
     private bool _doubleAsked;
     private UpgradePage? _upgrade;
     private LoadingPanel? _loading;

@@ -269,8 +269,18 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         if (result is not null)
         {
             yield return Wait.Until(() => !result || result.IsShown);
+            // a chest's bow is declined and its money collected once the prize is in view;
             // the doubled reward is declined: continue as soon as it is up
-            yield return Wait.Until(() => !result || !result.IsShown || result.IsContinueShown);
+            var loot = scenes.FindObjectOfType<LootPanel>(includeInactive: true);
+            while (result && result.IsShown && !result.IsContinueShown)
+            {
+                if (loot is { IsShown: true } && loot.canvasGroup is not { alpha: < 1f })
+                {
+                    if (loot.IsMoneyPrize) loot.CollectMoneyLoot();
+                    else loot.ButtonLoseIt();
+                }
+                yield return null;
+            }
             if (result && result.IsShown) result.ButtonContinue();
         }
 

@@ -39,6 +39,16 @@ public static class DesignEvents
     public const string RewardedTakenDoubleCash = "rewarded:taken:double_cash";
     public const string HostageKill = "Hostage_Kill:{0}";
     public const string CameraDestroyed = "Camera_Destroyed:{0}";
+    public const string RewardedSuggestedWeapon = "rewarded:suggested:weapon:bow_{0}";
+    public const string RewardedTakenWeapon = "rewarded:taken:weapon:bow_{0}";
+    public const string CashPickedChest = "Cash_Picked:{0}:chest_reward";
+    public const string RewardMoney = "Reward:{0}:money";
+    public const string UpgradePageOpened = "Panel_Open:upgrade";
+    /// <summary>The bow index and the mission number run together, as the dashboards read them.</summary>
+    public const string RewardedSuggestedUpgrade = "rewarded:suggested:upgrade:{0}:bow_{1}{2}";
+    public const string RewardedTakenStability = "rewarded:taken:upgrade:stability:bow_{0}";
+    public const string RewardedTakenArrowSpeed = "rewarded:taken:upgrade:arrow_speed:bow_{0}";
+    public const string RewardedTakenFocus = "rewarded:taken:upgrade:focus:bow_{0}";
 
     /// <summary>The last arrow of the mission's budget was drawn; the value is the budget.</summary>
     public static void SendNoArrow(int mission, float budget) => Send(NoArrow, mission, budget);
@@ -108,6 +118,28 @@ public static class DesignEvents
 
     /// <summary>The doubled reward was taken.</summary>
     public static void SendDoubleCashTaken() => Services.Analytics.DesignEvent(RewardedTakenDoubleCash, 0f);
+
+    /// <summary>A chest offered its bow through a rewarded ad.</summary>
+    public static void SendWeaponRewardSuggested(int bowIndex) => Send(RewardedSuggestedWeapon, bowIndex, 0);
+
+    /// <summary>A chest's bow was taken after its ad.</summary>
+    public static void SendWeaponRewardTaken(int bowIndex) => Send(RewardedTakenWeapon, bowIndex, 0);
+
+    /// <summary>A chest paid its money; the value is the sum.</summary>
+    public static void SendChestCashPicked(int mission, int amount) => Send(CashPickedChest, mission, amount);
+
+    /// <summary>A chest's prize was money.</summary>
+    public static void SendMoneyReward(int mission) => Send(RewardMoney, mission, 0);
+
+    /// <summary>The upgrade page opened.</summary>
+    public static void SendUpgradePageOpened() => Services.Analytics.DesignEvent(UpgradePageOpened, 0f);
+
+    /// <summary>An upgrade row offers its level for an ad: the money falls short of its price.</summary>
+    public static void SendUpgradeRewardSuggested(string stat, int bowIndex, int mission) =>
+        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, RewardedSuggestedUpgrade, stat, bowIndex, mission), 0f);
+
+    /// <summary>An upgrade level was granted after its ad; the template is one of the three rewarded-taken names.</summary>
+    public static void SendUpgradeRewardTaken(string template, int bowIndex) => Send(template, bowIndex, 0);
 
     private static void Send(string template, int field, float value) =>
         Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, template, field), value);

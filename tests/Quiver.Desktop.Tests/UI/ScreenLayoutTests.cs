@@ -118,6 +118,13 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         Look("store-owned", store);
         store.Back();
 
+        // a chapter's chest: the next bow, compared with the one in hand
+        var loot = game.Find<LootPanel>();
+        result.chapterProgressPanel!.SetLoot();
+        Look("loot", loot);
+        loot.ButtonLoseIt();
+        game.Frames(20);
+
         // a mission that cannot be downloaded holds the player on the retry panel
         var retry = game.Find<MessagePanel>();
         retry.Show();
