@@ -96,6 +96,14 @@ public sealed class Arrow : Component
         Launch(aimPoint);
     }
 
+    /// <summary>A scripted shot wearing a body made from a prefab.</summary>
+    public void ThrowAt(Vector3 aimPoint, Prefab? model)
+    {
+        BeginThrow();
+        Wear(model);
+        Launch(aimPoint);
+    }
+
     private void Wear(SceneObject? model)
     {
         if (model.Alive()) ArrowModel.CopyUnder(model!, transform);

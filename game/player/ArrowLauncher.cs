@@ -13,6 +13,10 @@ public sealed class ArrowLauncher : Component
     public Transform? target;
     /// <summary>The look of the arrow (kept hidden; each arrow wears a copy).</summary>
     public SceneObject? arrowBody;
+    /// <summary>A body made with its components from a prefab (an explosive head); it wins over <see cref="arrowBody"/>.</summary>
+    public Prefab? bodyTemplate;
+    /// <summary>Raised with each arrow as it leaves, as the archer's release is (an explosive head lights its fuse on it).</summary>
+    public Quiver.Game.Flow.ObjectSignal? throwEvent;
     /// <summary>Game seconds before the first shot.</summary>
     public float delay;
     /// <summary>Game seconds between shots after the first; 0 shoots once.</summary>
@@ -48,7 +52,9 @@ public sealed class ArrowLauncher : Component
             Destroy(arrowObject);
             return;
         }
-        arrow.ThrowAt(target.position, arrowBody);
+        if (bodyTemplate is not null) arrow.ThrowAt(target.position, bodyTemplate);
+        else arrow.ThrowAt(target.position, arrowBody);
+        throwEvent?.Raise(arrowObject);
         _shots++;
         if (interval > 0f) Delay.Call(interval, Fire, this);
     }

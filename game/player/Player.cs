@@ -301,7 +301,10 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
             arrowObject.SetActive(true);
             var arrow = arrowObject.GetComponent<Arrow>();
             if (arrow is null) Log.Error($"{this}: the arrow template {arrowTemplate} has no Arrow at its root");
-            arrow?.Throw(body);
+            // a bow whose arrows carry a payload gives them a body of their own
+            var flying = FlyingArrowTemplate();
+            if (flying is not null) arrow?.Throw(flying);
+            else arrow?.Throw(body);
             throwEvent?.Raise(arrowObject);
         }
 
@@ -345,6 +348,12 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     {
         var body = bowManager?.CurrentBow?.arrowTipController?.arrowBody;
         return body ? body : null;
+    }
+
+    private Prefab? FlyingArrowTemplate()
+    {
+        var tip = bowManager?.CurrentBow?.arrowTipController;
+        return tip ? tip!.flyingArrow : null;
     }
 
     private void DestroyArrowDummy()

@@ -31,8 +31,16 @@ public sealed class CrossHairController : Component
     public SharedFloat? focusLoseSpeed;
     public SharedFloat? focusPercent;
 
-    /// <summary>Off: aiming does not show the crosshair (a scope shows its own).</summary>
-    public bool Visibility { get; set; } = true;
+    /// <summary>Off: aiming does not show the crosshair (a scope shows its own). Turned back on mid-aim, it shows at once.</summary>
+    public bool Visibility
+    {
+        get => _visibility;
+        set
+        {
+            _visibility = value;
+            if (_stepping && visualObjects) visualObjects!.SetActive(value);
+        }
+    }
     /// <summary>True between the start and the end of aiming.</summary>
     public bool IsActive => _stepping;
 
@@ -41,6 +49,7 @@ public sealed class CrossHairController : Component
 
     private Vector3 _lastMousePosition;
     private bool _stepping;
+    private bool _visibility = true;
     // played-back input: the real pointer stands still while the recorded finger aims
     private IInputProvider? _replayed;
 

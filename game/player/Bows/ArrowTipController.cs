@@ -12,6 +12,12 @@ public sealed class ArrowTipController : Component
     public SharedBool? showArrowTip;
     /// <summary>The arrow model on the bow.</summary>
     public SceneObject? arrowBody;
+    /// <summary>
+    /// The body of this bow's flying arrows when they carry more than a look (an explosive head):
+    /// made with its components from this prefab. Without it a flying arrow wears a copy of the
+    /// look of <see cref="arrowBody"/>, which leaves anything that acts behind on the bow.
+    /// </summary>
+    public Prefab? flyingArrow;
 
     protected override void OnCreated()
     {

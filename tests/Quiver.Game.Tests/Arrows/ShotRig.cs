@@ -214,7 +214,7 @@ internal sealed class ShotRig : IDisposable
     /// Puts the camera (and the bow with it) at <paramref name="from"/>, aimed at
     /// <paramref name="at"/>, and releases an arrow from <paramref name="bowOffset"/> beside it.
     /// </summary>
-    public Arrow Shoot(Vector3 from, Vector3 at, Vector3? bowOffset = null)
+    public Arrow Shoot(Vector3 from, Vector3 at, Vector3? bowOffset = null, Prefab? body = null)
     {
         camera.transform.position = from;
         camera.transform.LookAt(at);
@@ -239,7 +239,7 @@ internal sealed class ShotRig : IDisposable
         lines.SetActive(false);
         arrow.speedLine = lines;
         arrowObj.Attach();
-        arrow.Throw((Prefab?)null);
+        arrow.Throw(body);
         return arrow;
     }
 
