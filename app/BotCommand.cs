@@ -15,13 +15,14 @@ public static class BotCommand
     public static Func<int> Install(IHost host, PlayOptions o, ContentLibrary content)
     {
         var world = host.World;
-        if (o.Bot) return InstallBot(world, o, content);
+        if (o.Bot) return InstallBot(host, o, content);
         if (o.Autoplay) return InstallAutoplay(world, o, content);
         return () => QuiverCommandLine.Ok;
     }
 
-    private static Func<int> InstallBot(World world, PlayOptions o, ContentLibrary content)
+    private static Func<int> InstallBot(IHost host, PlayOptions o, ContentLibrary content)
     {
+        var world = host.World;
         int missions = o.Missions ?? DefaultMissions(content);
         // nobody hears a headless run: the sounds are asked for by name as ever, none is synthesised
         if (o.Headless) Quiver.Game.Sound.SoundLibrary.Install(world, new Quiver.Game.Sound.MemorySoundLibrary());
@@ -48,6 +49,7 @@ public static class BotCommand
             content.GetAsset<Quiver.Game.Flow.ObjectSignal>("hitEvent")?.Register(o =>
                 Console.Error.WriteLine($"bot: t={Time.time:0.00} the arrow met {(o is null ? "nothing" : o.Path)}; damage so far {Quiver.Game.Flow.GlobalBinder.Instance?.totalDamageCount?.Value}"));
         }
+        ShootOnSignal(host, o, content);
         var clock = Stopwatch.StartNew();
         double gameAtStart = -1, realAtStart = 0;
         bot.Started += () => { gameAtStart = world.Clock.Time; realAtStart = clock.Elapsed.TotalSeconds; };
@@ -60,6 +62,40 @@ public static class BotCommand
                     "quiver: {0:0.0} s of game time in {1:0.0} s of play, {2:0}x real time", game, real, game / real));
         };
         return () => bot.Finished ? bot.ExitCode : QuiverCommandLine.GameFailed;
+    }
+
+    /// <summary>
+    /// QUIVER_BOT_SHOT_ON=NAME[+SECONDS] with --screenshot FILE in the window: the first time the
+    /// board's signal NAME goes off (a bool when it turns true), a picture is also taken SECONDS of
+    /// real time later, to FILE with "-NAME" before its extension. Moments that pass in a blink
+    /// (a pane breaking, the first frames of slow motion) are caught where fixed frames miss them.
+    /// </summary>
+    private static void ShootOnSignal(IHost host, PlayOptions o, ContentLibrary content)
+    {
+        var spec = Environment.GetEnvironmentVariable("QUIVER_BOT_SHOT_ON");
+        if (string.IsNullOrWhiteSpace(spec) || o.Screenshot is null || host is not Quiver.Desktop.DesktopHost desktop) return;
+        var parts = spec.Split('+', 2, StringSplitOptions.TrimEntries);
+        string name = parts[0];
+        float after = 0f;
+        if (parts.Length == 2 && !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out after))
+        {
+            Console.Error.WriteLine($"quiver: QUIVER_BOT_SHOT_ON={spec}: the delay after '+' must be seconds, such as 0.2");
+            return;
+        }
+        var path = Path.ChangeExtension(o.Screenshot, null) + "-" + name + (Path.GetExtension(o.Screenshot) is { Length: > 0 } ext ? ext : ".png");
+        bool taken = false;
+        void Take()
+        {
+            if (taken) return;
+            taken = true;
+            Delay.Call(Math.Max(0f, after), () => desktop.RequestScreenshot(path), realTime: true);
+        }
+        switch (content.GetAsset<DataAsset>(name))
+        {
+            case Quiver.Game.Flow.Signal signal: signal.Register(Take); break;
+            case Quiver.Game.Flow.SharedBool flag: flag.ChangeEvent.Register(on => { if (on) Take(); }); break;
+            default: Console.Error.WriteLine($"quiver: QUIVER_BOT_SHOT_ON={spec}: the board has no signal or bool named {name}"); break;
+        }
     }
 
     private static Func<int> InstallAutoplay(World world, PlayOptions o, ContentLibrary content)

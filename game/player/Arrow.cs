@@ -69,6 +69,8 @@ public sealed class Arrow : Component
     public float Radius => _radius;
 
     private float Speed => speed?.Value ?? 0f;
+    /// <summary>Panes and bodies an arrow may pass through in one frame before it looks again the next.</summary>
+    private const int MaxPassesPerFrame = 4;
     private float Range => arrowDistance?.Value ?? 0f;
     private bool BulletTime => isBulletTime?.Value ?? false;
 
@@ -177,10 +179,14 @@ public sealed class Arrow : Component
         var start = transform.position - _direction;
         if (LookAhead(start, Range + 1f, out var h))
         {
-            if (Vector3.Distance(h.point, start) < spd * dt + 1.5f)
+            if (Vector3.Distance(h.point, start) >= spd * dt + 1.5f) return;
+            for (int pass = 0; pass < MaxPassesPerFrame; pass++)
             {
                 Resolve(h);
                 isArrowOnAir?.SetValue(false);
+                // through a pane or a pierced body the arrow stands where it passed, and the next step
+                // looks back only a metre from where it lands: what waits within that step is met now
+                if (!_flying || !LookAhead(start, Range + 1f, out h) || Vector3.Dot(h.point - transform.position, _direction) >= spd * dt) break;
             }
             return;
         }

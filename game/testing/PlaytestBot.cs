@@ -580,7 +580,7 @@ public sealed class PlaytestBot : IFrameSystem
     private bool CastHits(Archer archer)
     {
         var pose = MainCamera.pose;
-        if (!Physics.SphereCast(pose.position, 0.03f, pose.forward, out var hit, 200f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)) return false;
+        if (!FirstSolid(pose.position, pose.forward, 200f, 0.03f, out var hit)) return false;
         var receiver = hit.collider.gameObject.GetComponentInParent<DamageReceiver>();
         if (receiver is null || _target is null || receiver.gameObject != _target.gameObject) return false;
         return !_aimHead || HitZone.IsHead(hit.collider);
@@ -655,10 +655,40 @@ public sealed class PlaytestBot : IFrameSystem
         var dir = point - eye;
         float d = dir.Length();
         if (d < 0.01f) return true;
-        if (!Physics.Raycast(eye, dir / d, out var hit, d + 0.5f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)) return false;
+        if (!FirstSolid(eye, dir / d, d + 0.5f, 0f, out var hit)) return false;
         var receiver = hit.collider.gameObject.GetComponentInParent<DamageReceiver>();
         return receiver is not null && receiver.gameObject == enemy.gameObject;
     }
+
+    private static readonly List<PhysicsHit> _castHits = new(8);
+
+    /// <summary>
+    /// The nearest hit along a line that an arrow would not fly through: a player sees through
+    /// glass, and the arrow breaks it and flies on.
+    /// </summary>
+    private static bool FirstSolid(Vector3 origin, Vector3 dir, float length, float radius, out PhysicsHit first)
+    {
+        first = default;
+        bool found = radius > 0f
+            ? Physics.SphereCast(origin, radius, dir, out first, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)
+            : Physics.Raycast(origin, dir, out first, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+        if (!found || !PassedThrough(first.collider)) return found;
+        found = false;
+        _castHits.Clear();
+        if (radius > 0f) Physics.SphereCastAll(origin, radius, dir, _castHits, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+        else Physics.RaycastAll(origin, dir, _castHits, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+        foreach (var h in _castHits)
+        {
+            if (PassedThrough(h.collider) || found && h.distance >= first.distance) continue;
+            first = h;
+            found = true;
+        }
+        _castHits.Clear();
+        return found;
+    }
+
+    private static bool PassedThrough(Collider c) =>
+        c.CompareTag(Arrow.DestructibleTag) && c.gameObject.GetComponentInParent<IDestructible>() is { CanPenetrable: true };
 
     private static bool HasOneBehind(Vector3 eye, Enemy front, LevelStep step)
     {
