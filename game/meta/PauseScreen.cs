@@ -2,11 +2,13 @@ using Quiver.Engine;
 using Quiver.Engine.UI;
 using Quiver.Game.Flow;
 using Quiver.Game.Sound;
+using Quiver.Game.Testing;
 
 namespace Quiver.Game.Meta;
 
 /// <summary>
-/// The screen over a mission in play when the player presses Esc (or the pause key): game time
+/// The screen over a mission in play when the player presses Esc (or the pause key), or when the
+/// window loses the focus: game time
 /// stands still and the progress is saved while it is up. Resume, restart, the settings and the
 /// way back to the main menu.
 /// </summary>
@@ -56,6 +58,17 @@ public sealed class PauseScreen : Screen
         if (!World.Input.GetKeyDown(GameKey.Pause)) return;
         if (IsShown) { if (ScreenNavigator.Of(World).Top == this) ButtonResume(); }
         else if (CanPause) Pause();
+    }
+
+    /// <summary>
+    /// A desktop habit: the window losing the focus (or being minimised) in the middle of a mission
+    /// pauses it, and it stays paused until the player plays on. A run the bot or a replay drives
+    /// has no player to come back, so it plays on.
+    /// </summary>
+    protected override void OnApplicationPaused(bool paused)
+    {
+        if (!paused || !CanPause || TestRunSetup.IsDriving(World)) return;
+        Pause();
     }
 
     /// <summary>Stops game time, saves and shows the screen; false when there is no mission to pause.</summary>

@@ -32,7 +32,7 @@ public sealed class HeadShotManager : Component
         if (view)
         {
             var group = view!;
-            group.transform.localScale = new Vector3(PopScale);
+            group.transform.localScale = new Vector3(FittingPopScale());
             group.alpha = 1f;
             _sequence?.Kill();
             _sequence = Tween.Sequence(group)
@@ -42,5 +42,48 @@ public sealed class HeadShotManager : Component
                 .SetLink(this);
         }
         SoundManager.PlaySoundEffect(SoundNames.Headshot);
+    }
+
+    /// <summary>
+    /// How large the banner pops: <see cref="PopScale"/>, or less where the window is too small
+    /// for its words at that size, so that none of them is cut at the window's edge. Never below
+    /// the banner's own size.
+    /// </summary>
+    public float FittingPopScale()
+    {
+        if (!view) return PopScale;
+        var t = view!.transform;
+        var was = t.localScale;
+        t.localScale = Vector3.One;
+        UiSystem.Of(World).UpdateLayout();
+        // the pop grows about the banner's pivot
+        var pivot = t.position;
+        var screen = World.Screen;
+        float margin = EdgeMargin * Math.Min(screen.Width, screen.Height);
+        float fit = PopScale;
+        foreach (var text in view.GetComponentsInChildren<Text>())
+        {
+            if (!text.isActiveAndEnabled || string.IsNullOrEmpty(text.text)) continue;
+            var centre = text.rectTransform.WorldCenter();
+            var s = text.transform.lossyScale;
+            float halfWidth = 0.5f * text.preferredWidth * MathF.Abs(s.X);
+            float halfHeight = 0.5f * text.preferredHeight * MathF.Abs(s.Y);
+            fit = MathF.Min(fit, Room(pivot.X, centre.X - halfWidth, centre.X + halfWidth, margin, screen.Width - margin));
+            fit = MathF.Min(fit, Room(pivot.Y, centre.Y - halfHeight, centre.Y + halfHeight, margin, screen.Height - margin));
+        }
+        t.localScale = was;
+        return Math.Max(1f, fit);
+    }
+
+    /// <summary>Share of the window's shorter side kept clear at its edges.</summary>
+    public const float EdgeMargin = 0.02f;
+
+    // the largest k that keeps pivot + k * (edge - pivot) within [lo, hi] for both edges
+    private static float Room(float pivot, float min, float max, float lo, float hi)
+    {
+        float k = float.MaxValue;
+        if (max > pivot + 1e-3f) k = MathF.Min(k, (hi - pivot) / (max - pivot));
+        if (min < pivot - 1e-3f) k = MathF.Min(k, (pivot - lo) / (pivot - min));
+        return k;
     }
 }

@@ -11,6 +11,10 @@ public static class TestRunSetup
 {
     public const string ArcherPrefab = "archer";
 
+    /// <summary>Whether the bot or a replay of recordings drives this world (or is about to).</summary>
+    public static bool IsDriving(World world) =>
+        world.GetSystem<PlaytestBot>() is not null || world.GetSystem<AutoplayRun>() is not null || world.GetSystem<TestRunStarter>() is not null;
+
     /// <summary>
     /// The archer of the run: the main scene's own, or else the shipped archer prefab, kept across
     /// level loads like the game keeps its player. False while the main scene is still loading.

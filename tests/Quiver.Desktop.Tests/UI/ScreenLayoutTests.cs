@@ -235,13 +235,14 @@ internal sealed class MainSceneWindow : IDisposable
         return condition();
     }
 
-    public void Shot(string name, ITestOutputHelper output)
+    public string Shot(string name, ITestOutputHelper output)
     {
         var dir = Environment.GetEnvironmentVariable("QUIVER_SCREENSHOT_DIR") is { Length: > 0 } d ? d : _data;
         var path = Path.Combine(dir, $"{name}-{_width}x{_height}.png");
         _host.RequestScreenshot(path);
         Frames(1);
         output.WriteLine(path);
+        return path;
     }
 
     public void Dispose()

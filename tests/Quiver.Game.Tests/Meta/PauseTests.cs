@@ -35,6 +35,67 @@ public class PauseTests
 
     private static ScreenNavigator Navigator(MainSceneRig rig) => ScreenNavigator.Of(rig.host.World);
 
+    /// <summary>
+    /// The window losing the focus (the host's application pause, faked here) in each situation:
+    /// in play it pauses and saves, and the pause outlasts the focus coming back; over a menu, the
+    /// death panel or a screen already up, and under the bot, it changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("in play", true)]
+    [InlineData("in the lobby", false)]
+    [InlineData("the death panel up", false)]
+    [InlineData("the settings over the pause", true)]
+    [InlineData("the bot playing", false)]
+    public void LosingTheFocusInPlayPausesTheMissionAndNothingElse(string situation, bool paused)
+    {
+        using var rig = InPlay();
+        var world = rig.host.World;
+        var pause = rig.Find<PauseScreen>();
+        var settings = rig.Find<SettingsScreen>();
+        switch (situation)
+        {
+            case "in the lobby":
+                GlobalBinder.Instance!.isPlaying!.SetValue(false);
+                rig.Find<GameHudManager>().Hide();
+                rig.Lobby.Show();
+                break;
+            case "the death panel up":
+                DeadPanel.Instance!.Show("YOU DIED!");
+                break;
+            case "the settings over the pause":
+                Press(rig, GameKey.Back);
+                pause.ButtonSettings();
+                break;
+            case "the bot playing":
+                Quiver.Game.Testing.TestRunStarter.StartBot(world, 1, _ => { });
+                break;
+        }
+        rig.host.Step(5);
+        var top = Navigator(rig).Top;
+        Prefs.DeleteKey("player_data");
+
+        world.SetPaused(true);
+        rig.host.Step();
+
+        Assert.Equal(paused, pause.IsShown);
+        if (situation == "in play")
+        {
+            Assert.Same(pause, Navigator(rig).Top);
+            Assert.Equal(0f, world.Clock.TimeScale);
+            Assert.True(Prefs.HasKey("player_data"));
+            // the focus back: the player plays on when ready, not the window
+            world.SetPaused(false);
+            rig.host.StepSeconds(0.5f);
+            Assert.True(pause.IsShown);
+            Press(rig, GameKey.Back);
+            Assert.False(pause.IsShown);
+            Assert.Equal(1f, world.Clock.TimeScale);
+        }
+        else Assert.Same(top, Navigator(rig).Top);
+        if (situation == "the settings over the pause") Assert.True(settings.IsShown);
+        if (situation == "the bot playing") Assert.NotEqual(0f, world.Clock.TimeScale);
+    }
+
     [Fact]
     public void EscInPlayPausesAndSavesTimeStandsAndEscAgainPlaysOn()
     {
