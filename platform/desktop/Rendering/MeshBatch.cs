@@ -24,26 +24,32 @@ internal sealed unsafe class MeshBatch : IDisposable
     }
 
     private readonly WorldVertexCache _cache;
+    private readonly FaceVertexCache? _faces;
     // two sets of buffers, used in turn: software GL may still be drawing from last frame's,
-    // and writing into a buffer in use would wait for it
-    private readonly List<Chunk>[] _sets = { new(), new() };
+    // and writing into a buffer in use would wait for it; each set holds two groups of
+    // chunks, so faces that need the shadow map are drawn apart from those that do not
+    private readonly List<Chunk>[][] _sets = { new List<Chunk>[] { new(), new() }, new List<Chunk>[] { new(), new() } };
     private int _set;
-    private List<Chunk> _chunks;
+    private List<Chunk>[] _groups;
+    private readonly int[] _current = new int[2];
+    private int _group;
+    private bool _lit, _shadows;
+    private Vector3 _toSun;
     private readonly List<MeshRenderer> _pending = new();
     private readonly List<(Raylib_cs.Color color, Vector3 grow)> _overrides = new();
     private readonly List<(float d, MeshRenderer r)> _order = new();
     private Vector3 _eye;
     private bool _sortByDistance;
     private bool _positionsOnly;
-    private int _current;
     private HashCode _hash;
     private int _lastHash;
     private bool _built;
 
-    public MeshBatch(WorldVertexCache cache)
+    public MeshBatch(WorldVertexCache cache, FaceVertexCache? faces = null)
     {
         _cache = cache;
-        _chunks = _sets[0];
+        _faces = faces;
+        _groups = _sets[0];
     }
 
     public int VertexCount { get; private set; }
@@ -56,7 +62,24 @@ internal sealed unsafe class MeshBatch : IDisposable
         _sortByDistance = eye is not null;
         _eye = eye ?? default;
         _positionsOnly = positionsOnly;
+        _lit = false;
         _hash = new HashCode();
+    }
+
+    /// <summary>
+    /// Starts a frame's set lit per corner: each face gets its own corners with its normal,
+    /// and the faces that the sun reaches on receivers (<paramref name="toSun"/> in GL space)
+    /// go in the second group, the only one that looks up the shadow map.
+    /// </summary>
+    public void BeginLit(Vector3 eye, Vector3 toSun, bool shadows)
+    {
+        if (_faces is null) throw new InvalidOperationException("a lit batch needs a face cache");
+        Begin(eye: eye);
+        _lit = true;
+        _toSun = toSun;
+        _shadows = shadows;
+        _hash.Add(toSun);
+        _hash.Add(shadows);
     }
 
     /// <summary>Adds a renderer (its triangles, and unless positions only, its material's settings).</summary>
@@ -104,8 +127,10 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private void Build()
     {
-        foreach (var c in _chunks) { c.vertices = 0; c.indices = 0; }
-        _current = 0;
+        foreach (var g in _groups)
+            foreach (var c in g) { c.vertices = 0; c.indices = 0; }
+        _current[0] = _current[1] = 0;
+        _group = 0;
         VertexCount = 0;
         if (_overrides.Count > 0)
         {
@@ -120,7 +145,56 @@ internal sealed unsafe class MeshBatch : IDisposable
         _order.Clear();
         foreach (var r in _pending) _order.Add((Vector3.DistanceSquared(r.WorldCenter, _eye), r));
         _order.Sort(static (a, b) => a.d.CompareTo(b.d));
-        foreach (var (_, r) in _order) Append(r, withMaterial: true);
+        foreach (var (_, r) in _order)
+        {
+            if (_lit) AppendLit(r);
+            else Append(r, withMaterial: true);
+        }
+    }
+
+    private void AppendLit(MeshRenderer r)
+    {
+        var (pos, nrm) = _faces!.Get(r);
+        var m = r.sharedMaterial;
+        bool unlit = m is not null && m.unlit;
+        bool sunlit = _shadows && r.receiveShadows && !unlit;
+        int tris = pos.Length / 3, inSun = 0;
+        if (sunlit)
+            for (int t = 0; t < tris; t++) if (Vector3.Dot(nrm[t * 3], _toSun) > 0f) inSun++;
+        var col = m is null ? new Raylib_cs.Color(255, 255, 255, 255) : Gl.C(m.color with { a = 1f });
+        var matp = new Vector2(m?.metallic ?? 0f, m?.smoothness ?? 0.3f);
+        var flags = new Vector2(unlit ? 1 : 0, r.receiveShadows ? 1 : 0);
+        var emis = m is null ? Vector4.Zero : new Vector4(Gl.Rgb(m.emission), 0f);
+        for (int g = 0; g < 2; g++)
+        {
+            int count = g == 1 ? inSun : tris - inSun;
+            if (count == 0) continue;
+            _group = g;
+            var c = ChunkFor(count * 3, count * 3);
+            int v0 = c.vertices, w = v0;
+            var dp = c.mesh.VerticesAs<Vector3>();
+            var dn = c.mesh.NormalsAs<Vector3>();
+            for (int t = 0; t < tris; t++)
+            {
+                int k = t * 3;
+                bool sun = sunlit && Vector3.Dot(nrm[k], _toSun) > 0f;
+                if (sun != (g == 1)) continue;
+                dp[w] = pos[k]; dp[w + 1] = pos[k + 1]; dp[w + 2] = pos[k + 2];
+                dn[w] = nrm[k]; dn[w + 1] = nrm[k]; dn[w + 2] = nrm[k];
+                w += 3;
+            }
+            var idx = c.mesh.IndicesAs<ushort>().Slice(c.indices, count * 3);
+            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)(v0 + i);
+            int n = count * 3;
+            c.mesh.ColorsAs<Raylib_cs.Color>().Slice(v0, n).Fill(col);
+            c.mesh.TexCoordsAs<Vector2>().Slice(v0, n).Fill(matp);
+            c.mesh.TexCoords2As<Vector2>().Slice(v0, n).Fill(flags);
+            c.mesh.TangentsAs<Vector4>().Slice(v0, n).Fill(emis);
+            c.vertices += n;
+            c.indices += n;
+            VertexCount += n;
+        }
+        _group = 0;
     }
 
     private void AppendShell(MeshRenderer r, Raylib_cs.Color color, Vector3 grow)
@@ -164,16 +238,17 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private Chunk ChunkFor(int vertices, int indices)
     {
+        var chunks = _groups[_group];
         while (true)
         {
-            if (_current == _chunks.Count) _chunks.Add(new Chunk());
-            var c = _chunks[_current];
+            if (_current[_group] == chunks.Count) chunks.Add(new Chunk());
+            var c = chunks[_current[_group]];
             if (c.vertices + vertices <= MaxVertices || c.vertices == 0)
             {
                 Ensure(c, c.vertices + vertices, c.indices + indices);
                 return c;
             }
-            _current++;
+            _current[_group]++;
         }
     }
 
@@ -187,6 +262,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         var fresh = new Mesh { VertexCount = vcap, TriangleCount = icap / 3 };
         fresh.AllocVertices();
         fresh.AllocColors();
+        fresh.AllocTexCoords();
         fresh.AllocTexCoords2();
         fresh.AllocNormals();
         fresh.AllocTangents();
@@ -196,6 +272,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             var old = c.mesh;
             old.VerticesAs<Vector3>().Slice(0, c.vertices).CopyTo(fresh.VerticesAs<Vector3>());
             old.ColorsAs<Raylib_cs.Color>().Slice(0, c.vertices).CopyTo(fresh.ColorsAs<Raylib_cs.Color>());
+            old.TexCoordsAs<Vector2>().Slice(0, c.vertices).CopyTo(fresh.TexCoordsAs<Vector2>());
             old.TexCoords2As<Vector2>().Slice(0, c.vertices).CopyTo(fresh.TexCoords2As<Vector2>());
             old.NormalsAs<Vector3>().Slice(0, c.vertices).CopyTo(fresh.NormalsAs<Vector3>());
             old.TangentsAs<Vector4>().Slice(0, c.vertices).CopyTo(fresh.TangentsAs<Vector4>());
@@ -215,26 +292,36 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (c.uploaded) { Raylib.UnloadMesh(c.mesh); return; }
         Raylib.MemFree(c.mesh.Vertices);
         Raylib.MemFree(c.mesh.Colors);
+        Raylib.MemFree(c.mesh.TexCoords);
         Raylib.MemFree(c.mesh.TexCoords2);
         Raylib.MemFree(c.mesh.Normals);
         Raylib.MemFree(c.mesh.Tangents);
         Raylib.MemFree(c.mesh.Indices);
     }
 
-    /// <summary>Sends this frame's corners to the GPU (unless unchanged) and draws them with the material.</summary>
-    public void Draw(Raylib_cs.Material material)
+    /// <summary>
+    /// Sends this frame's corners to the GPU (unless unchanged) and draws them with the
+    /// material; a lit set's sunlit faces are drawn with <paramref name="sunlit"/>.
+    /// </summary>
+    public void Draw(Raylib_cs.Material material, Raylib_cs.Material? sunlit = null)
     {
-        bool positionsOnly = _positionsOnly;
         bool send = !Unchanged;
         if (send)
         {
             _set ^= 1;
-            _chunks = _sets[_set];
+            _groups = _sets[_set];
             Build();
             _lastHash = _hash.ToHashCode();
             _built = true;
         }
-        foreach (var c in _chunks)
+        DrawGroup(_groups[0], material, send);
+        if (_groups[1].Count > 0) DrawGroup(_groups[1], sunlit ?? material, send);
+    }
+
+    private void DrawGroup(List<Chunk> chunks, Raylib_cs.Material material, bool send)
+    {
+        bool positionsOnly = _positionsOnly;
+        foreach (var c in chunks)
         {
             if (c.indices == 0) continue;
             if (!send) { }
@@ -250,6 +337,7 @@ internal sealed unsafe class MeshBatch : IDisposable
                 Raylib.UpdateMeshBuffer(c.mesh, 0, c.mesh.Vertices, c.vertices * sizeof(Vector3), 0);
                 if (!positionsOnly)
                 {
+                    if (_lit) Raylib.UpdateMeshBuffer(c.mesh, 1, c.mesh.TexCoords, c.vertices * sizeof(Vector2), 0);
                     Raylib.UpdateMeshBuffer(c.mesh, 2, c.mesh.Normals, c.vertices * sizeof(Vector3), 0);
                     Raylib.UpdateMeshBuffer(c.mesh, 3, c.mesh.Colors, c.vertices * 4, 0);
                     Raylib.UpdateMeshBuffer(c.mesh, 4, c.mesh.Tangents, c.vertices * sizeof(Vector4), 0);
@@ -268,10 +356,11 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void Dispose()
     {
         foreach (var set in _sets)
-        {
-            foreach (var c in set) if (c.vertexCapacity > 0) Free(c);
-            set.Clear();
-        }
+            foreach (var g in set)
+            {
+                foreach (var c in g) if (c.vertexCapacity > 0) Free(c);
+                g.Clear();
+            }
     }
 }
 
@@ -314,5 +403,57 @@ internal sealed class WorldVertexCache(PrimitiveMeshes shapes)
         c.center = r.center;
         c.scale = scale;
         return (c.verts, c.indices);
+    }
+}
+
+/// <summary>
+/// Each renderer's triangles in GL world space with corners of their own and the face's
+/// normal at each, for lighting worked out per corner; kept until the renderer changes.
+/// </summary>
+internal sealed class FaceVertexCache(PrimitiveMeshes shapes)
+{
+    private sealed class Entry
+    {
+        public int version = -1;
+        public PrimitiveShape shape;
+        public Vector3 size, center, scale;
+        public Vector3[] verts = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>();
+    }
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private readonly ConditionalWeakTable<MeshRenderer, Entry> _entries = new();
+    private Vector3[] _shared = new Vector3[64];
+
+    /// <summary>Three corners a triangle, and the triangle's normal at each.</summary>
+    public (Vector3[] positions, Vector3[] normals) Get(MeshRenderer r)
+    {
+        var c = _entries.GetValue(r, static _ => new Entry());
+        var t = r.transform;
+        var size = r.SafeSize;
+        var scale = t.lossyScale;
+        if (c.version == t.Version && c.shape == r.shape && c.size == size && c.center == r.center && c.scale == scale) return (c.verts, c.normals);
+        var data = shapes.Data(r.shape, size * scale);
+        var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.center) * t.localToWorldMatrix;
+        var gl = Mirror * world * Mirror;
+        if (_shared.Length < data.positions.Length) _shared = new Vector3[data.positions.Length * 2];
+        for (int i = 0; i < data.positions.Length; i++) _shared[i] = Vector3.Transform(data.positions[i], gl);
+        var idx = data.indices;
+        if (c.verts.Length != idx.Length) { c.verts = new Vector3[idx.Length]; c.normals = new Vector3[idx.Length]; }
+        for (int k = 0; k < idx.Length; k += 3)
+        {
+            Vector3 a = _shared[idx[k]], b = _shared[idx[k + 1]], d = _shared[idx[k + 2]];
+            var n = Vector3.Cross(b - a, d - a);
+            float len = n.Length();
+            // a face squashed flat has no direction of its own: light it as if it faced up
+            n = len > 1e-12f ? n / len : Vector3.UnitY;
+            c.verts[k] = a; c.verts[k + 1] = b; c.verts[k + 2] = d;
+            c.normals[k] = n; c.normals[k + 1] = n; c.normals[k + 2] = n;
+        }
+        c.version = t.Version;
+        c.shape = r.shape;
+        c.size = size;
+        c.center = r.center;
+        c.scale = scale;
+        return (c.verts, c.normals);
     }
 }

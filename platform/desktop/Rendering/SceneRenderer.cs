@@ -15,15 +15,16 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 {
     private const int ShadowSlot = 10;
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly Shader _lit, _litBatched, _depth, _sky, _shell;
-    private RlMaterial _litMat, _batchMat, _depthMat, _shellMat;
+    private readonly Shader _lit, _facePlain, _faceSun, _depth, _shell;
+    private RlMaterial _litMat, _facePlainMat, _faceSunMat, _depthMat, _shellMat;
     private readonly WorldVertexCache _vertexCache, _shellCache;
+    private readonly FaceVertexCache _faceCache;
     private readonly List<MeshBatch> _shellBatches = new();
     private readonly List<MeshBatch> _viewBatches = new();
     private readonly MeshBatch _casterBatch;
     private int _viewIndex;
     private readonly List<MeshRenderer> _single = new();
-    private readonly ViewLocations _litLocs, _batchLocs;
+    private readonly ViewLocations _litLocs, _plainLocs, _sunLocs;
 
     /// <summary>Where the per-view lighting uniforms sit in one lit shader.</summary>
     private readonly struct ViewLocations(Shader s)
@@ -32,7 +33,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             sunDir = Raylib.GetShaderLocation(s, "sunDir"), sunColor = Raylib.GetShaderLocation(s, "sunColor"),
             ambSky = Raylib.GetShaderLocation(s, "ambSky"), ambGround = Raylib.GetShaderLocation(s, "ambGround"),
             fogColor = Raylib.GetShaderLocation(s, "fogColor"), fogRange = Raylib.GetShaderLocation(s, "fogRange"),
-            viewPos = Raylib.GetShaderLocation(s, "viewPos"), shadowParams = Raylib.GetShaderLocation(s, "shadowParams");
+            viewPos = Raylib.GetShaderLocation(s, "viewPos"), shadowParams = Raylib.GetShaderLocation(s, "shadowParams"),
+            fogLine = Raylib.GetShaderLocation(s, "fogLine");
     }
     private readonly Texture2D _dot;
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
@@ -46,7 +48,6 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 
     // lit shader uniform locations
     private readonly int _uMetallic, _uSmooth, _uEmission, _uUnlit, _uUseTex, _uRecv;
-    private readonly int _uSkySize, _uSkyFwd, _uSkyRight, _uSkyUp, _uSkyLens, _uSkyTop, _uSkyHorizon, _uSkyBottom;
     // last values sent, so unchanged uniforms are not sent again
     private float _lastMetallic = -1, _lastSmooth = -1, _lastUnlit = -1, _lastUseTex = -1, _lastRecv = -1;
     private Vector3 _lastEmission = new(-1);
@@ -55,11 +56,12 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     {
         var compare = GlNative.Available ? "#define HW_COMPARE\n" : "";
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment.Replace("//DEFINES", compare));
-        _litBatched = Raylib.LoadShaderFromMemory(Shaders.LitBatchedVertex, Shaders.LitFragment.Replace("//DEFINES", compare + "#define BATCHED\n"));
+        _facePlain = Raylib.LoadShaderFromMemory(Shaders.FaceVertex, Shaders.FacePlainFragment);
+        _faceSun = Raylib.LoadShaderFromMemory(Shaders.FaceVertex, Shaders.FaceSunFragment.Replace("//DEFINES", compare));
         _litLocs = new ViewLocations(_lit);
-        _batchLocs = new ViewLocations(_litBatched);
+        _plainLocs = new ViewLocations(_facePlain);
+        _sunLocs = new ViewLocations(_faceSun);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _shell = Raylib.LoadShaderFromMemory(Shaders.ShellVertex, Shaders.ShellFragment);
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
         _uMetallic = Loc(_lit, "metallic");
@@ -68,19 +70,13 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _uUnlit = Loc(_lit, "unlit");
         _uUseTex = Loc(_lit, "useTexture");
         _uRecv = Loc(_lit, "receiveShadow");
-        _uSkySize = Loc(_sky, "screenSize");
-        _uSkyFwd = Loc(_sky, "camFwd");
-        _uSkyRight = Loc(_sky, "camRight");
-        _uSkyUp = Loc(_sky, "camUp");
-        _uSkyLens = Loc(_sky, "lens");
-        _uSkyTop = Loc(_sky, "skyTop");
-        _uSkyHorizon = Loc(_sky, "skyHorizon");
-        _uSkyBottom = Loc(_sky, "skyBottom");
 
         _litMat = Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
-        _batchMat = Raylib.LoadMaterialDefault();
-        _batchMat.Shader = _litBatched;
+        _facePlainMat = Raylib.LoadMaterialDefault();
+        _facePlainMat.Shader = _facePlain;
+        _faceSunMat = Raylib.LoadMaterialDefault();
+        _faceSunMat.Shader = _faceSun;
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _shellMat = Raylib.LoadMaterialDefault();
@@ -94,9 +90,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 
         _shadow = new ShadowMap(shadowMapSize);
         Raylib.SetShaderValue(_lit, _litLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_litBatched, _batchLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_faceSun, _sunLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
         _vertexCache = new WorldVertexCache(_meshes);
         _shellCache = new WorldVertexCache(_meshes);
+        _faceCache = new FaceVertexCache(_meshes);
         _casterBatch = new MeshBatch(_vertexCache);
     }
 
@@ -193,7 +190,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.9f);
         var sp = new Vector4(shadows ? 1 : 0, sun?.shadowStrength ?? 0, sun?.shadowSoftness ?? 1, 1f / _shadow.Size);
         SetViewUniforms(_lit, _litLocs, light, sunDir, sunCol, pose, lightVP, sp);
-        SetViewUniforms(_litBatched, _batchLocs, light, sunDir, sunCol, pose, lightVP, sp);
+        SetViewUniforms(_facePlain, _plainLocs, light, sunDir, sunCol, pose, lightVP, sp);
+        SetViewUniforms(_faceSun, _sunLocs, light, sunDir, sunCol, pose, lightVP, sp);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
@@ -204,9 +202,9 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         int drawn = 0;
         _transparent.Clear();
         _single.Clear();
-        if (_viewIndex >= _viewBatches.Count) _viewBatches.Add(new MeshBatch(_vertexCache));
+        if (_viewIndex >= _viewBatches.Count) _viewBatches.Add(new MeshBatch(_vertexCache, _faceCache));
         var batch = _viewBatches[_viewIndex++];
-        batch.Begin(eye: pose.position);
+        batch.BeginLit(pose.position, -Gl.V(sunDir), shadows);
         foreach (var r in reg.meshes)
         {
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
@@ -224,15 +222,21 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             batch.Add(r);
             drawn++;
         }
-        batch.Draw(_batchMat);
+        // opaque: blending would read back every pixel for nothing
+        Rlgl.DisableColorBlend();
+        batch.Draw(_facePlainMat, _faceSunMat);
         FrameStages.Mark("opaque batch");
+        Rlgl.EnableColorBlend();
         foreach (var r in _single) { DrawLit(r); drawn++; }
         FrameStages.Mark("textured");
 
         DrawOutlines(reg, mask, _viewIndex - 1);
         FrameStages.Mark("outlines");
-        // the sky goes in behind what is drawn, so hidden sky pixels cost nothing
+        // the sky goes in behind what is drawn, so hidden sky pixels cost little
+        Rlgl.DisableColorBlend();
         DrawSky(pose, light, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         FrameStages.Mark("sky");
 
         if (_transparent.Count > 0)
@@ -269,6 +273,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         SetVec3(sh, l.ambGround, Gl.Rgb(light.ambientGroundColor) * light.ambientIntensity);
         SetVec3(sh, l.fogColor, Gl.Rgb(light.fogColor));
         Raylib.SetShaderValue(sh, l.fogRange, light.fog ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(1, 0), ShaderUniformDataType.Vec2);
+        // fog as a straight line in distance, clamped per pixel: none when off or empty
+        float span = light.fogEnd - light.fogStart;
+        var fogLine = light.fog && span > 0f ? new Vector2(1f / span, -light.fogStart / span) : Vector2.Zero;
+        Raylib.SetShaderValue(sh, l.fogLine, fogLine, ShaderUniformDataType.Vec2);
         SetVec3(sh, l.viewPos, Gl.V(pose.position));
         Raylib.SetShaderValueMatrix(sh, l.lightVP, lightVP);
         Raylib.SetShaderValue(sh, l.shadowParams, sp, ShaderUniformDataType.Vec4);
@@ -280,31 +288,70 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _lastEmission = new Vector3(-1);
     }
 
+    // the sky as a grid of corners coloured on the CPU: a pixel only blends its corners'
+    // colours, where a per-pixel gradient cost software GL a full-screen shader pass
+    private const int SkyColumns = 6;
+    private readonly List<float> _skyRows = new();
+
     private void DrawSky(CameraPose pose, LightingSettings light, int width, int height)
     {
-        Raylib.SetShaderValue(_sky, _uSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SetVec3(_sky, _uSkyFwd, pose.forward);
-        SetVec3(_sky, _uSkyRight, pose.right);
-        SetVec3(_sky, _uSkyUp, pose.up);
         float tanHalf = MathF.Tan(pose.fieldOfView * 0.5f * MathQ.Deg2Rad);
-        Raylib.SetShaderValue(_sky, _uSkyLens, new Vector2(tanHalf, height > 0 ? width / (float)height : 1f), ShaderUniformDataType.Vec2);
-        SetVec3(_sky, _uSkyTop, Gl.Rgb(light.skyTopColor));
-        SetVec3(_sky, _uSkyHorizon, Gl.Rgb(light.skyHorizonColor));
-        SetVec3(_sky, _uSkyBottom, Gl.Rgb(light.skyBottomColor));
-        float d = MathF.Max(pose.nearClip + 1f, pose.farClip) * 0.98f;
         float aspect = height > 0 ? width / (float)height : 1f;
-        var c = Gl.V(pose.position + pose.forward * d);
-        var r = Gl.V(pose.right) * (d * tanHalf * aspect * 1.2f);
-        var u = Gl.V(pose.up) * (d * tanHalf * 1.2f);
+        float d = MathF.Max(pose.nearClip + 1f, pose.farClip) * 0.98f;
+        var fwd = pose.forward;
+        var right = pose.right * (tanHalf * aspect);
+        var up = pose.up * tanHalf;
+        // rows over a little more than the screen, closer together about the horizon where
+        // the gradient turns fastest
+        _skyRows.Clear();
+        const float reach = 1.2f;
+        for (int i = 0; i <= 16; i++) _skyRows.Add(-reach + i * (2f * reach / 16));
+        if (MathF.Abs(up.Y) > 1e-4f)
+        {
+            float horizon = -fwd.Y / up.Y;
+            foreach (var k in stackalloc[] { 0f, 0.015f, -0.015f, 0.04f, -0.04f, 0.09f, -0.09f, 0.18f, -0.18f })
+                if (MathF.Abs(horizon + k) < reach) _skyRows.Add(horizon + k);
+        }
+        _skyRows.Sort();
+        var top3 = Gl.Rgb(light.skyTopColor); var mid3 = Gl.Rgb(light.skyHorizonColor); var low3 = Gl.Rgb(light.skyBottomColor);
+
+        RlColor SkyAt(float sx, float sy)
+        {
+            var dir = Vector3.Normalize(fwd + right * sx + up * sy);
+            float y = dir.Y;
+            bool above = y > 0f;
+            var c = Vector3.Lerp(mid3, above ? top3 : low3, MathF.Pow(MathF.Abs(y), above ? 0.55f : 0.4f));
+            return new RlColor((byte)Math.Clamp(c.X * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.Z * 255f + 0.5f, 0f, 255f), (byte)255);
+        }
+        Vector3 At(float sx, float sy) => Gl.V(pose.position + (fwd + right * sx + up * sy) * d);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(_shell);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Quad(c, r, u, RlColor.White);
+        for (int row = 0; row + 1 < _skyRows.Count; row++)
+        {
+            float y0 = _skyRows[row], y1 = _skyRows[row + 1];
+            if (y1 - y0 < 1e-5f) continue;
+            for (int col = 0; col < SkyColumns; col++)
+            {
+                float x0 = -reach + col * (2f * reach / SkyColumns), x1 = x0 + 2f * reach / SkyColumns;
+                SkyVertex(At(x0, y1), SkyAt(x0, y1));
+                SkyVertex(At(x0, y0), SkyAt(x0, y0));
+                SkyVertex(At(x1, y0), SkyAt(x1, y0));
+                SkyVertex(At(x1, y1), SkyAt(x1, y1));
+            }
+        }
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SkyVertex(Vector3 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private Matrix4x4 ShapeWorld(MeshRenderer r, Vector3 size, out Mesh mesh)
@@ -504,13 +551,13 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Raylib.UnloadShader(_shell);
         _casterBatch.Dispose();
         _meshes.Dispose();
-        Raylib.UnloadShader(_litBatched);
+        Raylib.UnloadShader(_facePlain);
+        Raylib.UnloadShader(_faceSun);
         // the materials' map arrays are ours; their shaders go below
-        foreach (var m in new[] { _litMat, _batchMat, _depthMat, _shellMat }) Raylib.MemFree(m.Maps);
+        foreach (var m in new[] { _litMat, _facePlainMat, _faceSunMat, _depthMat, _shellMat }) Raylib.MemFree(m.Maps);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
     }
 }
 

@@ -28,18 +28,6 @@ internal static class Shaders
         //DEFINES
         in vec3 fragWorld;
         in vec4 fragLight;
-        #ifdef BATCHED
-        // one object's settings are the same at all its corners: nothing to interpolate
-        flat in vec4 fragColor;
-        flat in vec4 fragMat;
-        flat in vec3 fragEmission;
-        #define BASE_COLOR fragColor
-        #define METALLIC fragMat.x
-        #define SMOOTHNESS fragMat.y
-        #define UNLIT fragMat.z
-        #define RECEIVE fragMat.w
-        #define EMISSION fragEmission
-        #else
         in vec2 fragUV;
         uniform vec4 colDiffuse;
         uniform float metallic;
@@ -53,7 +41,6 @@ internal static class Shaders
         #define UNLIT unlit
         #define RECEIVE receiveShadow
         #define EMISSION emission
-        #endif
         uniform sampler2D texture0;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -92,9 +79,7 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragWorld);
             if (dot(n, v) < 0.0) n = -n;
             vec4 base = BASE_COLOR;
-            #ifndef BATCHED
             if (useTexture > 0.5) base *= texture(texture0, fragUV);
-            #endif
             vec3 col;
             if (UNLIT > 0.5) {
                 col = base.rgb;
@@ -126,27 +111,118 @@ internal static class Shaders
         }
         """;
 
-    public const string LitBatchedVertex = """
+    // The batched pass lights each face at its corners: faces are flat, so sun and ambient
+    // are the same at every corner and only highlights and the shadow differ across a face.
+    // Software GL pays per pixel, and this leaves a pixel little more than fog to work out.
+    public const string FaceVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
-        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;  // metallic, smoothness
+        in vec2 vertexTexCoord2; // unlit, receives shadows
+        in vec4 vertexTangent;   // emission
         uniform mat4 mvp;
         uniform mat4 lightVP;
-        out vec3 fragWorld;
-        out vec4 fragLight;
-        flat out vec4 fragColor;
-        flat out vec4 fragMat;
-        flat out vec3 fragEmission;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambGround;
+        uniform vec3 viewPos;
+        uniform vec4 shadowParams; // on, strength, softness, texel
+        out vec3 fragLit;   // the light a shadow leaves
+        out vec3 fragSun;   // the light a shadow takes away
+        out vec3 fragLight; // the corner in the shadow map, depth biased
+        out vec3 fragEye;
         void main() {
-            fragWorld = vertexPosition;
-            fragLight = lightVP * vec4(vertexPosition, 1.0);
-            fragColor = vertexColor;
-            fragMat = vec4(vertexTexCoord2, vertexTangent.xy);
-            fragEmission = vertexNormal;
+            vec3 n = vertexNormal;
+            vec3 base = vertexColor.rgb;
+            float metal = vertexTexCoord.x, gloss = vertexTexCoord.y;
+            vec3 L = -sunDir;
+            float ndl = max(dot(n, L), 0.0);
+            vec3 lit = base;
+            vec3 sun = vec3(0.0);
+            if (vertexTexCoord2.x < 0.5) {
+                float k = 1.0 - 0.5 * metal;
+                lit = base * mix(ambGround, ambSky, n.y * 0.5 + 0.5) * k;
+                sun = base * sunColor * ndl * k;
+                // highlights only where they show: dull surfaces skip the cost
+                if (metal > 0.01 || gloss > 0.45) {
+                    vec3 h = normalize(L + normalize(viewPos - vertexPosition));
+                    float shin = mix(8.0, 128.0, gloss);
+                    float highlight = pow(max(dot(n, h), 0.0), shin) * mix(0.04, 1.0, metal) * (0.25 + gloss);
+                    // metals pick up the sky a little
+                    lit += base * ambSky * 0.35 * metal;
+                    sun += mix(vec3(1.0), base, metal) * highlight * sunColor;
+                }
+                if (shadowParams.x > 0.5 && vertexTexCoord2.y > 0.5) {
+                    // a face turned from the sun is in its own shadow; one facing it keeps
+                    // what the shadow's strength leaves and looks up the rest per pixel
+                    float keep = 1.0 - shadowParams.y;
+                    lit += sun * keep;
+                    sun = ndl > 0.0 ? sun * shadowParams.y : vec3(0.0);
+                } else {
+                    lit += sun;
+                    sun = vec3(0.0);
+                }
+            }
+            fragLit = lit + vertexTangent.rgb;
+            fragSun = sun;
+            // the sun's view is orthographic: w is 1 and the position is linear across a face
+            vec4 lp = lightVP * vec4(vertexPosition, 1.0);
+            fragLight = lp.xyz / lp.w * 0.5 + 0.5;
+            fragLight.z -= mix(0.0025, 0.0006, ndl);
+            fragEye = vertexPosition - viewPos;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // faces the sun does not reach (or that take no shadow): their light and the fog
+    public const string FacePlainFragment = """
+        #version 330
+        in vec3 fragLit;
+        in vec3 fragEye;
+        uniform vec3 fogColor;
+        uniform vec2 fogLine; // fog amount = distance * x + y
+        out vec4 finalColor;
+        void main() {
+            float f = clamp(length(fragEye) * fogLine.x + fogLine.y, 0.0, 1.0);
+            finalColor = vec4(mix(fragLit, fogColor, f), 1.0);
+        }
+        """;
+
+    // faces in the sun on receivers: the shadow map decides how much of the sun's part stays
+    public const string FaceSunFragment = """
+        #version 330
+        //DEFINES
+        in vec3 fragLit;
+        in vec3 fragSun;
+        in vec3 fragLight;
+        in vec3 fragEye;
+        uniform vec3 fogColor;
+        uniform vec2 fogLine;
+        uniform vec4 shadowParams;
+        out vec4 finalColor;
+        #ifdef HW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        float tap(vec2 uv, float ref) { return texture(shadowMap, vec3(uv, ref)); }
+        #else
+        uniform sampler2D shadowMap;
+        float tap(vec2 uv, float ref) { return ref > texture(shadowMap, uv).r ? 0.0 : 1.0; }
+        #endif
+        void main() {
+            vec3 p = fragLight;
+            float lit = 1.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) {
+                // one filtered tap: the compare is blended over the nearest texels, a soft
+                // edge about a texel (a few centimetres) wide
+                lit = tap(p.xy, p.z);
+                // fade out toward the edge of the shadowed area
+                vec2 e = min(p.xy, 1.0 - p.xy);
+                lit = mix(1.0, lit, clamp(min(e.x, e.y) * 12.0, 0.0, 1.0));
+            }
+            float f = clamp(length(fragEye) * fogLine.x + fogLine.y, 0.0, 1.0);
+            finalColor = vec4(mix(fragLit + fragSun * lit, fogColor, f), 1.0);
         }
         """;
 
@@ -177,34 +253,5 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
-        """;
-
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        uniform vec2 screenSize;
-        uniform vec3 camFwd;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec2 lens; // tan(fov/2), aspect
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyBottom;
-        out vec4 finalColor;
-        void main() {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec3 dir = normalize(camFwd + camRight * ndc.x * lens.x * lens.y + camUp * ndc.y * lens.x);
-            float y = dir.y;
-            // one power a pixel: a select between two would work both out on every pixel
-            bool up = y > 0.0;
-            vec3 c = mix(skyHorizon, up ? skyTop : skyBottom, pow(abs(y), up ? 0.55 : 0.4));
-            finalColor = vec4(c, 1.0);
-        }
         """;
 }

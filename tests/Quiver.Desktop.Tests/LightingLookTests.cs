@@ -1,0 +1,79 @@
+using System.Numerics;
+using Quiver.Desktop.Tests.Gallery;
+using Quiver.Engine;
+
+namespace Quiver.Desktop.Tests;
+
+/// <summary>
+/// The lit pass on a small fixture: a post on sandy ground under a sun from the back left,
+/// photographed with and without the post, and with shadows on and off.
+/// </summary>
+[Collection("window")]
+public class LightingLookTests
+{
+    private const int W = 640, H = 360;
+
+    private static ScreenImage Shoot(string name, bool post, bool shadows)
+    {
+        var dir = Directory.CreateTempSubdirectory("quiver-light-");
+        var shot = Path.Combine(dir.FullName, name + ".png");
+        using (var host = new DesktopHost(new DesktopOptions { Width = W, Height = H, FpsCap = 0, ScreenshotPath = shot, Audio = false, DataDir = dir.FullName }))
+        {
+            host.World.MakeCurrent();
+            GalleryScene.CameraAtOrigin();
+            var sun = new SceneObject("Sun").AddComponent<Light>();
+            sun.transform.LookAt(new Vector3(1, -1, 1));
+            sun.shadows = shadows;
+            GalleryScene.Mesh("ground", PrimitiveShape.Plane, new Vector3(0, -2, 20), new Vector3(40, 1, 60), "#c8a878");
+            if (post) GalleryScene.Mesh("post", PrimitiveShape.Box, new Vector3(-3, -1, 10), new Vector3(1, 2, 1), "#3050c0");
+            var o = Console.Out;
+            Console.SetOut(TextWriter.Null);
+            try { host.Run(3); } finally { Console.SetOut(o); }
+        }
+        return ScreenImage.Load(shot);
+    }
+
+    private static int Luma(Raylib_cs.Color c) => c.R * 3 + c.G * 6 + c.B;
+    // the post is a deep blue, far bluer than the sky
+    private static bool IsPost(Raylib_cs.Color c) => c.B > 2 * c.G && c.B > 60;
+
+    [WindowFact]
+    public void The_post_casts_a_shadow_on_the_ground_only_with_shadows_on_and_its_sunlit_face_is_the_brighter()
+    {
+        var bare = Shoot("bare", post: false, shadows: true);
+        var lit = Shoot("shadowed", post: true, shadows: true);
+        var flat = Shoot("unshadowed", post: true, shadows: false);
+
+        // ground pixels beside the post that went darker once it stood there: its shadow
+        int darker = 0, darkerOff = 0, changedElsewhere = 0;
+        double sx = 0;
+        for (int y = H / 2; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var before = bare[x, y];
+                var with = lit[x, y];
+                if (!IsPost(with))
+                {
+                    if (Luma(with) < Luma(before) * 0.85) { darker++; sx += x; }
+                    else if (Math.Abs(Luma(with) - Luma(before)) > 40) changedElsewhere++;
+                }
+                if (!IsPost(flat[x, y]) && Luma(flat[x, y]) < Luma(before) * 0.85) darkerOff++;
+            }
+        Assert.True(darker > 100, $"only {darker} ground pixels in the post's shadow");
+        // the sun comes from the back left: the shadow falls right of the post, left of the middle
+        Assert.InRange(sx / darker, W * 0.2, W * 0.5);
+        Assert.True(changedElsewhere < 20, $"{changedElsewhere} ground pixels changed away from the shadow");
+        Assert.True(darkerOff < 10, $"{darkerOff} ground pixels darkened with shadows off");
+
+        // the post's face toward the camera takes the sun; the face on its right is turned away
+        var post = lit.Where(IsPost);
+        Assert.NotNull(post);
+        int row = (int)post!.Value.y, left = W, right = 0;
+        for (int x = 0; x < W; x++)
+            if (IsPost(lit[x, row])) { left = Math.Min(left, x); right = Math.Max(right, x); }
+        Assert.True(right - left > 20, $"the post is {right - left} px wide");
+        var front = lit[left + 4, row];
+        var side = lit[right - 1, row];
+        Assert.True(Luma(front) > Luma(side) * 1.2, $"front face {front.R},{front.G},{front.B} against side {side.R},{side.G},{side.B}");
+    }
+}
