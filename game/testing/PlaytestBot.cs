@@ -180,7 +180,8 @@ public sealed class PlaytestBot : IFrameSystem
         var upgrade = Screen(ref _upgrade);
         if (upgrade is { IsShown: true })
         {
-            if (now - _idleSince > 0.5f) TapButton(FindVisible("CLOSE"));
+            // closed once it has faded in, as a player would on seeing it
+            if (upgrade.canvasGroup is not { alpha: < 1f }) TapButton(upgrade.closeButton ?? FindVisible("CLOSE"));
             return;
         }
         var loading = Screen(ref _loading);

@@ -293,7 +293,7 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         while (menu && !(menu.IsShown && (chapters is null || !chapters.IsBusy) && !AdUp(ad) && upgrade is not { IsShown: true }))
         {
             if (ad is { IsShown: true }) { if (ad.CanAct) ad.ButtonAction(); }
-            else if (upgrade is { IsShown: true }) upgrade.ButtonClose();
+            else if (upgrade is { IsShown: true }) { if (upgrade.canvasGroup is not { alpha: < 1f }) upgrade.ButtonClose(); }
             yield return null;
         }
         if (!menu) yield break;

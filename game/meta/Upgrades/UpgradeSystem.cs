@@ -247,8 +247,8 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
 
     /// <summary>
     /// Raises a stat one level. A paid upgrade needs the money; a rewarded one
-    /// (<paramref name="shouldIgnorePayment"/>) is free only when the money would not have
-    /// sufficed. A maxed stat is not sold at all: the money would buy nothing.
+    /// (<paramref name="shouldIgnorePayment"/>) was paid for by the ad and takes none. A maxed
+    /// stat is not sold at all: the money would buy nothing.
     /// </summary>
     public bool Upgrade(Stat stat, bool shouldIgnorePayment)
     {
@@ -257,7 +257,7 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
         var prices = PriceListOf(stat);
         int level = Math.Max(0, LevelOf(levels, stat));
         if (IsMaxed(BaseOf(e.model.baseStats ?? new BowStats(), stat), level, prices)) return false;
-        if (!Payment(level, prices) && !shouldIgnorePayment) return false;
+        if (!shouldIgnorePayment && !Payment(level, prices)) return false;
         level++;
         string name;
         switch (stat)

@@ -125,6 +125,16 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         loot.ButtonLoseIt();
         game.Frames(20);
 
+        // the upgrade page: paid buttons while the money lasts, the ad's where it falls short
+        var page = game.Find<UpgradePage>();
+        money.SetValue(10000);
+        game.Find<MainMenuManager>().ClickUpgradePageButton();
+        Look("upgrade-rich", page);
+        money.SetValue(0);
+        Look("upgrade-poor", page);
+        page.ButtonClose();
+        game.Frames(20);
+
         // a mission that cannot be downloaded holds the player on the retry panel
         var retry = game.Find<MessagePanel>();
         retry.Show();

@@ -194,10 +194,10 @@ public class UpgradeSystemTests
         Assert.Equal(2, rig.Levels.stabilityLevel);
         Assert.Equal(new[] { "Weapon_Upgrade:bow_0:stability:2" }, rig.Design.Select(e => e.Name));
 
-        // with the money at hand a rewarded upgrade is still paid for
+        // the ad paid for it: money at hand is not taken as well
         rig.money.SetValue(500);
         rig.upgrades.UpgradeArrowSpeed(true);
-        Assert.Equal(400, rig.money.Value);
+        Assert.Equal(500, rig.money.Value);
         Assert.Equal(1, rig.Levels.arrowSpeedLevel);
         Assert.Contains("Weapon_Upgrade:bow_0:arrow_speed:1", rig.Design.Select(e => e.Name));
     }
@@ -239,7 +239,7 @@ public class UpgradeSystemTests
         using var rig = new Rig();
         rig.money.SetValue(100_000);
         int bought = 0;
-        while (rig.upgrades.Upgrade(UpgradeSystem.Stat.Stability, shouldIgnorePayment: true)) bought++;
+        while (rig.upgrades.Upgrade(UpgradeSystem.Stat.Stability, shouldIgnorePayment: false)) bought++;
         Assert.Equal(3, bought);
         Assert.Equal(100_000 - 600, rig.money.Value);
         Assert.Equal(1f + 0.4f * 3f, rig.stabilityFactor.Value, 4);
@@ -278,7 +278,7 @@ public class UpgradeSystemTests
         return save.RootElement.Clone();
     }
 
-    // a rewarded upgrade is free only when the money falls short, so both cases change hands
+    // a paid upgrade and a rewarded one both change hands: the level, and the money only when paid
     [Theory]
     [InlineData(UpgradeSystem.Stat.Stability, 5000, false, "stabilityLevel")]
     [InlineData(UpgradeSystem.Stat.ArrowSpeed, 5000, false, "arrowSpeedLevel")]
