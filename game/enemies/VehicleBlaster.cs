@@ -11,6 +11,7 @@ namespace Quiver.Game.Enemies;
 /// </summary>
 public sealed class VehicleBlaster : Component
 {
+    /// <summary>Flames shown when it is badly damaged, with any smoke below them.</summary>
     public ParticleSystem? flameParticle;
     [Required]
     public ExplosionTrigger? explosionTrigger;
@@ -51,7 +52,14 @@ public sealed class VehicleBlaster : Component
             return;
         }
         // a third counted exactly: 10 burns from 3, not from 3.33 rounded up
-        if (value <= _baseHealth / 3f && flameParticle.Alive()) flameParticle!.Play();
+        if (value <= _baseHealth / 3f) Burn();
+    }
+
+    private void Burn()
+    {
+        if (!flameParticle.Alive()) return;
+        // the flames' own smoke and embers below them go up with them
+        foreach (var p in flameParticle!.GetComponentsInChildren<ParticleSystem>(includeInactive: false)) p.Play();
     }
 
     /// <summary>Blows the vehicle up and throws its top; a second call does nothing.</summary>
