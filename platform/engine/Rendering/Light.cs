@@ -10,6 +10,8 @@ public sealed class Light : Component
     public float shadowStrength = 0.6f;
     /// <summary>Blur of shadow edges in shadow-map texels.</summary>
     public float shadowSoftness = 1.5f;
+    /// <summary>Of several suns the highest priority shines (the first among equals).</summary>
+    public int priority;
 
     protected internal override void OnEnabled() => RenderRegistry.Of(World).Add(this);
     protected internal override void OnDisabled() => RenderRegistry.Of(World).Remove(this);

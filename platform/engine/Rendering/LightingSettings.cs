@@ -1,8 +1,9 @@
 namespace Quiver.Engine;
 
 /// <summary>
-/// The scene's sky, ambient light and fog. The first enabled one wins; without one the
-/// host uses these defaults.
+/// The scene's sky, ambient light and fog. The enabled one of the highest priority wins (the
+/// first among equals), so a mission's setting shows over the menu's; without one the host
+/// uses these defaults.
 /// </summary>
 public sealed class LightingSettings : Component
 {
@@ -20,6 +21,8 @@ public sealed class LightingSettings : Component
     public float fogEnd = 160f;
     /// <summary>How far from the camera the sun's shadows reach.</summary>
     public float shadowDistance = 50f;
+
+    public int priority;
 
     public static readonly LightingSettings Defaults = new();
 

@@ -19,8 +19,29 @@ public sealed class RenderRegistry
 
     public static RenderRegistry Of(World world) => world.GetOrAddService(() => new RenderRegistry());
 
-    public Light? Sun => lights.Count > 0 ? lights[0] : null;
-    public LightingSettings Lighting => lighting.Count > 0 ? lighting[0] : LightingSettings.Defaults;
+    /// <summary>The sun of the highest priority; the first added among equals.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            Light? best = null;
+            for (int i = 0; i < lights.Count; i++)
+                if (best == null || lights[i].priority > best.priority) best = lights[i];
+            return best;
+        }
+    }
+
+    /// <summary>The sky and fog of the highest priority (a mission's setting over the menu's); the first added among equals.</summary>
+    public LightingSettings Lighting
+    {
+        get
+        {
+            LightingSettings? best = null;
+            for (int i = 0; i < lighting.Count; i++)
+                if (best == null || lighting[i].priority > best.priority) best = lighting[i];
+            return best ?? LightingSettings.Defaults;
+        }
+    }
 
     internal void Add(Renderer r)
     {

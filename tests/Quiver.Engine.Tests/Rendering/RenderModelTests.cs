@@ -241,4 +241,38 @@ public class RenderModelTests
         h.Step(200);
         Assert.Equal(0, p.particleCount);
     }
+
+    [Fact]
+    public void A_missions_sky_and_sun_outrank_the_menus_while_they_live()
+    {
+        using var h = NewHost();
+        var reg = RenderRegistry.Of(h.World);
+        var menu = new SceneObject("menu");
+        var menuSky = menu.AddComponent<LightingSettings>();
+        var menuSun = menu.AddComponent<Light>();
+        var mission = new SceneObject("mission setting");
+        var missionSky = mission.AddComponent<LightingSettings>();
+        missionSky.priority = 1;
+        var missionSun = mission.AddComponent<Light>();
+        missionSun.priority = 1;
+        // a later one of the menu's rank changes nothing: the first among equals stays
+        var extra = new SceneObject("extra");
+        var extraSky = extra.AddComponent<LightingSettings>();
+        var extraSun = extra.AddComponent<Light>();
+
+        Assert.Same(missionSky, reg.Lighting);
+        Assert.Same(missionSun, reg.Sun);
+
+        mission.SetActive(false);
+        Assert.Same(menuSky, reg.Lighting);
+        Assert.Same(menuSun, reg.Sun);
+
+        menu.SetActive(false);
+        Assert.Same(extraSky, reg.Lighting);
+        Assert.Same(extraSun, reg.Sun);
+
+        extra.SetActive(false);
+        Assert.Same(LightingSettings.Defaults, reg.Lighting);
+        Assert.Null(reg.Sun);
+    }
 }
