@@ -85,6 +85,12 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         var result = game.Find<ResultPanel>();
         Assert.True(game.StepUntil(() => result.IsShown && result.IsContinueShown), "the result never offered to continue");
         Look("result", result);
+        // a chapter's chest over its result: the next bow, compared with the one in hand
+        var loot = game.Find<LootPanel>();
+        result.chapterProgressPanel!.SetLoot();
+        Look("loot", loot);
+        loot.ButtonLoseIt();
+        game.Frames(20);
         result.ButtonContinue();
         var menu = game.Find<MainMenuManager>();
         var upgrade = game.Find<UpgradePage>();
@@ -117,13 +123,6 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         store.OnItemSelected(0);
         Look("store-owned", store);
         store.Back();
-
-        // a chapter's chest: the next bow, compared with the one in hand
-        var loot = game.Find<LootPanel>();
-        result.chapterProgressPanel!.SetLoot();
-        Look("loot", loot);
-        loot.ButtonLoseIt();
-        game.Frames(20);
 
         // the upgrade page: paid buttons while the money lasts, the ad's where it falls short
         var page = game.Find<UpgradePage>();
