@@ -43,9 +43,11 @@ public sealed partial class PhysicsWorld
     private readonly List<BeginContact> _begins = new();
     // every solid contact in the order it began, with or without anyone listening: a listener
     // enabled mid-contact still hears its stays and its exit
-    private readonly List<ContactPair> _contacts = new();
-    private readonly HashSet<long> _contactKeys = new();
-    private readonly List<ContactEvent> _contactEvents = new();
+    // sized for a busy level up front, so that play does not grow them a step at a time
+    private const int ContactCapacity = 1024;
+    private readonly List<ContactPair> _contacts = new(ContactCapacity);
+    private readonly HashSet<long> _contactKeys = new(ContactCapacity);
+    private readonly List<ContactEvent> _contactEvents = new(ContactCapacity);
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly List<long> _pairScratch = new();
     private readonly List<TriggerPair> _exitScratch = new();
@@ -190,7 +192,8 @@ public sealed partial class PhysicsWorld
     private void EndContactPairs(Collider c)
     {
         if (_contacts.Count == 0) return;
-        _exitContacts.Clear();
+        // an exit's handler may end more contacts: each call works on its own end of the list
+        int from = _exitContacts.Count;
         int kept = 0;
         for (int i = 0; i < _contacts.Count; i++)
         {
@@ -204,11 +207,9 @@ public sealed partial class PhysicsWorld
             _contacts[kept++] = pair;
         }
         _contacts.RemoveRange(kept, _contacts.Count - kept);
-        if (_exitContacts.Count == 0) return;
-        // handlers may disable more colliders; work from a copy
-        var exits = _exitContacts.ToArray();
-        _exitContacts.Clear();
-        foreach (var pair in exits) SendExit(pair);
+        int to = _exitContacts.Count;
+        for (int i = from; i < to; i++) SendExit(_exitContacts[i]);
+        _exitContacts.RemoveRange(from, _exitContacts.Count - from);
     }
 
     private readonly List<ContactPair> _exitContacts = new();
