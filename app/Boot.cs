@@ -39,6 +39,9 @@ public sealed class Boot
         InstallServices(world, o, boot.Content);
 
         if (host is DesktopHost desktop) InstallOverlays(desktop);
+        // in the window the test menu's record button really records
+        if (host is DesktopHost)
+            world.InstallService<Quiver.Game.Testing.IRecordingStore>(new FileRecordingStore(boot.Content, Quiver.Game.Testing.RecordingFile.PathIn(BotCommand.SourceContentRoot(boot.Content))));
 
         var scene = ResolveScene(boot.Content, o.Scene);
         if (scene is null) { boot.Error = $"scene not found: {o.Scene}"; return boot; }

@@ -120,7 +120,7 @@ public static class BotCommand
     /// Where --record writes: the repository's content folder when the game runs from a build
     /// inside it (the copy beside the program is rebuilt away), else the content it runs on.
     /// </summary>
-    private static string SourceContentRoot(ContentLibrary content)
+    internal static string SourceContentRoot(ContentLibrary content)
     {
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
         {

@@ -34,6 +34,10 @@ public sealed class BonusRewardPanel : Component
     public DataManager? dataManager;
     public Transform? totalTextParents;
     public Text? totalRewardText;
+    /// <summary>Coins that fly from each paid line to <see cref="wallet"/>.</summary>
+    public ObjectFlow? coinFlow;
+    /// <summary>The money display the coins fly to; it counts up as they land.</summary>
+    public CurrencyView? wallet;
     /// <summary>Real seconds between lines.</summary>
     public float stepDelay = 0.4f;
 
@@ -51,6 +55,7 @@ public sealed class BonusRewardPanel : Component
     private int _totalReward;
     private bool _paidOut;
     private bool _doubled;
+    private readonly List<Sequence> _coinRuns = new();
 
     /// <summary>The total paid by the current showing (twice over once doubled).</summary>
     public int TotalReward => _totalReward;
@@ -124,6 +129,11 @@ public sealed class BonusRewardPanel : Component
     public void Clear()
     {
         if (_bonusRewards is null) return;
+        // coins still in the air land at once: the display shows what was paid
+        foreach (var run in _coinRuns) StopSequence(run);
+        _coinRuns.Clear();
+        if (coinFlow) coinFlow!.Stop();
+        while (wallet && wallet!.IsHeld) wallet.Release();
         totalTextParents?.gameObject.SetActive(false);
         _totalReward = 0;
         _paidOut = false;
@@ -150,11 +160,34 @@ public sealed class BonusRewardPanel : Component
             var line = bonusViewTemplate.Instantiate(bonusViewParent ?? transform);
             line.GetComponent<BonusView>()?.Init(info, value);
             _bonusRewards?.Add(line);
+            if (value > 0 && coinFlow && wallet) _coinRuns.Add(StartSequence(SendCoins(line)));
         }
         money?.Add(value);
         // on disk as it is paid: the completion's save came before, and a crash before the next
         // pause would otherwise keep the mission's unlock and lose its money
         dataManager?.SaveToStore();
+    }
+
+    /// <summary>
+    /// Coins from a paid line to the money display. The amount it shows waits for them, while
+    /// the money itself is paid and saved at once: closing the screen mid-flight loses nothing.
+    /// </summary>
+    private IEnumerator SendCoins(SceneObject line)
+    {
+        var flow = coinFlow!;
+        var view = wallet!;
+        view.Hold();
+        // the new line is placed by the next layout
+        yield return null;
+        if (!flow || !line)
+        {
+            if (view) view.Release();
+            yield break;
+        }
+        var at = line.GetComponent<RectTransform>() is { } rect ? rect.WorldCenter() : new Vector2(line.transform.position.X, line.transform.position.Y);
+        flow.transform.position = new Vector3(at.X, at.Y, flow.transform.position.Z);
+        flow.Flow(() => { if (view) view.Release(); });
+        _coinRuns.RemoveAll(r => !r.IsRunning);
     }
 
     private void ShowTotal()

@@ -19,14 +19,19 @@ public sealed class CurrencyView : Component
     public const string MoneyFormat = "${0}";
     public const float CountDelay = 0.5f;
     public const float CountSeconds = 1f;
+    /// <summary>Real seconds the amount counts up once the coins it waited for have landed.</summary>
+    public const float LandedCountSeconds = 0.4f;
 
     private int _lastValue;
+    private int _holds;
     private Tween? _showTween;
     // the count runs every frame but the number shown changes less often; text is made only when it does
     private int _written;
     private string? _writtenText;
 
     public int LastValue => _lastValue;
+    /// <summary>The amount shown waits for coins still flying to it.</summary>
+    public bool IsHeld => _holds > 0;
 
     protected override void OnFirstFrame()
     {
@@ -38,7 +43,7 @@ public sealed class CurrencyView : Component
 
     private void OnMoneyChanged(int value)
     {
-        if (canvas is null || !canvas.enabled) return;
+        if (_holds > 0 || canvas is null || !canvas.enabled) return;
         // the latest amount wins over a count still running
         _showTween?.Kill();
         _showTween = null;
@@ -59,6 +64,29 @@ public sealed class CurrencyView : Component
             .SetLink(this)
             // counted up to: a second showing without a change does not count again
             .OnComplete(() => { _lastValue = target; _showTween = null; });
+    }
+
+    /// <summary>Keeps the amount shown where it is while coins fly to it; every hold wants its <see cref="Release"/>.</summary>
+    public void Hold()
+    {
+        _holds++;
+        _showTween?.Kill();
+        _showTween = null;
+    }
+
+    /// <summary>The coins have landed: once nothing holds it, the amount counts up to the money there is.</summary>
+    public void Release()
+    {
+        if (_holds == 0 || --_holds > 0 || money is null) return;
+        if (canvas is null || !canvas.enabled) return;
+        int target = money.Value;
+        if (target == _lastValue) { Write(target); return; }
+        _showTween = Tween.Value(_lastValue, target, LandedCountSeconds, Write)
+            .SetEase(Ease.Linear)
+            .SetRealTime()
+            .SetLink(this)
+            .OnComplete(() => { _showTween = null; });
+        _lastValue = target;
     }
 
     public void Hide()

@@ -38,6 +38,9 @@ public sealed class AutoplayRun : IAutoplayMenu, IFrameSystem
 
     public void Start()
     {
+        // recordings count frames: every replayed frame is as long as a recorded one, in the window too
+        _world.Clock.TargetFrameRate = TestMenu.ReplayFrameRate;
+        _world.Clock.FixedFrameTime = 1f / TestMenu.ReplayFrameRate;
         _provider = TestRunSetup.UseTestInput(_world, _recordings, record: false, menu: this);
         // a mission counts as won when the chapter moves past it: a failed ambush also clears its last step
         _index = ChapterManager.Instance?.currentLevelIndex;

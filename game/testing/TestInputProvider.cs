@@ -44,6 +44,7 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
     private bool _ticking;
     private LobbyHudManager? _pendingTap;
     private Sequence? _menuRun;
+    private Sequence? _lobbyRun;
 
     public Vector3 MousePosition { get; private set; }
     public bool IsTouch { get; set; }
@@ -190,6 +191,20 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
             return;
         }
         _data.AddRange(entry.recordData);
+        // however the level came (a restart, the menu's play button), its recording starts from the lobby's tap
+        StopSequence(_lobbyRun);
+        _lobbyRun = StartSequence(PlayWhenLobbyUp());
+    }
+
+    /// <summary>Taps to play once the lobby is up and the loading cover has gone.</summary>
+    private IEnumerator PlayWhenLobbyUp()
+    {
+        var scenes = World.Scenes;
+        var lobby = scenes.FindObjectOfType<LobbyHudManager>(includeInactive: true);
+        if (lobby is null) yield break;
+        var loading = scenes.FindObjectOfType<LoadingPanel>(includeInactive: true);
+        yield return Wait.Until(() => !lobby || (lobby.IsShown && loading?.CanvasGroup is not { alpha: > 0f } && ChapterManager.Instance is not { IsBusy: true }));
+        if (lobby && lobby.IsShown && _isPlaying is not { Value: true }) TapToPlay(lobby);
     }
 
     private void OnLevelCompleted()

@@ -117,7 +117,7 @@ public sealed class DesktopHost : IHost
             if (f12) _pendingShot ??= DefaultScreenshotPath();
 
             double now = sw.Elapsed.TotalSeconds;
-            float dt = Options.FixedFrameTime is float fixedStep && fixedStep > 0f ? fixedStep : (float)(now - last);
+            float dt = (Options.FixedFrameTime ?? World.Clock.FixedFrameTime) is float fixedStep && fixedStep > 0f ? fixedStep : (float)(now - last);
             last = now;
             bool lastFrame = maxFrames > 0 && frames == maxFrames - 1;
 

@@ -15,6 +15,7 @@ public sealed class MetricCalculator : Component, IMetricCalculator
     private float _levelEndFrameCount;
     private float _levelStartTime;
     private float _levelEndTime;
+    private double _levelStartRealTime;
     private bool _started;
 
     public const float MinuteSeconds = 60f;
@@ -44,9 +45,14 @@ public sealed class MetricCalculator : Component, IMetricCalculator
     {
         _levelStartTime = Time.time;
         _levelStartFrameCount = Time.frameCount;
+        _levelStartRealTime = World.Clock.UnscaledTime;
     }
 
-    /// <summary>Reports the duration (game seconds from the announcement) and the frames a second of the mission just won.</summary>
+    /// <summary>
+    /// Reports the duration (game seconds from the announcement) and the frames a second of the
+    /// mission just won. Frames are counted against real time: slow motion and the frozen
+    /// failure screen slow the game, not the drawing.
+    /// </summary>
     public void SendPerformanceEvents()
     {
         _levelEndTime = Time.time;
@@ -54,8 +60,9 @@ public sealed class MetricCalculator : Component, IMetricCalculator
         int id = ChapterManager.Instance?.CurrentLevelID ?? 0;
         float duration = _levelEndTime - _levelStartTime;
         DesignEvents.SendDuration(id, RoundEven(duration));
+        float real = (float)(World.Clock.UnscaledTime - _levelStartRealTime);
         // a mission won within the frame it was announced has no rate to speak of
-        float fps = duration > 0f ? (_levelEndFrameCount - _levelStartFrameCount) / duration : 0f;
+        float fps = real > 0f ? (_levelEndFrameCount - _levelStartFrameCount) / real : 0f;
         DesignEvents.SendFps(id, RoundEven(fps));
     }
 

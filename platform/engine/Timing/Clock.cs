@@ -43,6 +43,11 @@ public sealed class Clock
     /// <summary>Frames a second the host should hold; 0 or less means no cap.</summary>
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; }
+    /// <summary>
+    /// When set, the host counts every frame as exactly this many seconds, however long it took:
+    /// input replayed frame by frame then meets the world it was recorded in. Null: real time.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
 
     internal void Advance(float realDelta)
     {

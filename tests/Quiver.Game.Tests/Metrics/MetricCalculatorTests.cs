@@ -67,7 +67,7 @@ public class MetricCalculatorTests
     }
 
     [Fact]
-    public void SlowMotionStretchesTheFrameRateButNotTheDuration()
+    public void SlowMotionShortensTheDurationButNotTheFrameRate()
     {
         using var rig = new Rig();
         rig.metrics.Init();
@@ -76,6 +76,21 @@ public class MetricCalculatorTests
         rig.host.StepSeconds(20f);
         rig.metrics.SendPerformanceEvents();
         Assert.Equal([("Duration:3", 10f)], rig.Design("Duration"));
-        Assert.Equal([("FPS:3", 8f)], rig.Design("FPS"));
+        // frames are counted against real time: the game drew four a second all along
+        Assert.Equal([("FPS:3", 4f)], rig.Design("FPS"));
+    }
+
+    [Fact]
+    public void TheFrozenFailureScreenLeavesTheFrameRateWhatItWas()
+    {
+        using var rig = new Rig();
+        rig.metrics.Init();
+        rig.levelCreateEvent.Raise(2);
+        rig.host.StepSeconds(5f);
+        rig.host.World.Clock.TimeScale = 0f;
+        rig.host.StepSeconds(5f);
+        rig.metrics.SendPerformanceEvents();
+        Assert.Equal([("Duration:3", 5f)], rig.Design("Duration"));
+        Assert.Equal([("FPS:3", 4f)], rig.Design("FPS"));
     }
 }
