@@ -196,15 +196,20 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         _lobbyRun = StartSequence(PlayWhenLobbyUp());
     }
 
-    /// <summary>Taps to play once the lobby is up and the loading cover has gone.</summary>
+    /// <summary>
+    /// Taps to play once the lobby is up and the loading cover has gone, for a level that came
+    /// some other way than the click-through after a win (a restart): that run taps its own
+    /// lobby at the moment the recordings were taken with.
+    /// </summary>
     private IEnumerator PlayWhenLobbyUp()
     {
+        if (IsRunningMenus) yield break;
         var scenes = World.Scenes;
         var lobby = scenes.FindObjectOfType<LobbyHudManager>(includeInactive: true);
         if (lobby is null) yield break;
         var loading = scenes.FindObjectOfType<LoadingPanel>(includeInactive: true);
         yield return Wait.Until(() => !lobby || (lobby.IsShown && loading?.CanvasGroup is not { alpha: > 0f } && ChapterManager.Instance is not { IsBusy: true }));
-        if (lobby && lobby.IsShown && _isPlaying is not { Value: true }) TapToPlay(lobby);
+        if (lobby && lobby.IsShown && _isPlaying is not { Value: true } && !IsRunningMenus && _pendingTap is null) TapToPlay(lobby);
     }
 
     private void OnLevelCompleted()

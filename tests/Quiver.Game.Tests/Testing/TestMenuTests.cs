@@ -284,4 +284,37 @@ public class TestMenuTests
         Assert.True(game.rig.StepUntil(() => store.saves == 1, 5));
         Assert.NotNull(store.config.Find("c1_01_sentry"));
     }
+
+    [Fact]
+    public void AutoplayFromTheMenuPlaysAMissionThenClicksThroughEveryScreenIntoTheNextAndPlaysThatToo()
+    {
+        using var game = new Game(menuFirst: false);
+        var chapters = game.rig.Chapters;
+        var result = game.rig.Find<ResultPanel>();
+        var coins = result.bonusRewardPanel!.coinFlow!;
+        game.OpenBar();
+        game.Press("AutoPlay");
+
+        // what the run went through, in order, each screen counted when it came up
+        var seen = new List<string>();
+        void Note(string what, bool up) { if (up && (seen.Count == 0 || seen[^1] != what)) seen.Add(what); }
+        bool Watch()
+        {
+            Note("lobby", game.rig.Lobby.IsShown);
+            Note("play", GlobalBinder.Instance!.isPlaying!.Value);
+            Note("result", result.IsShown);
+            Note("upgrade", game.rig.Find<UpgradePage>().IsShown);
+            Note("menu", game.rig.MenuShown);
+            return chapters.currentLevelIndex!.Value == 2 && result.IsShown;
+        }
+        Assert.True(game.rig.StepUntil(Watch, 120), string.Join(" > ", seen));
+
+        // nothing waited on a set time that the screens did not keep: both missions were won from their recordings
+        Assert.Equal(TestState.Autoplay, game.Menu.State);
+        Assert.Equal(["lobby", "play", "result"], seen.Take(3));
+        Assert.Equal(["menu", "lobby", "play", "result"], seen.TakeLast(4));
+        Assert.Equal(2, game.rig.Data.levelInfos.Count(i => i.isChallenge1Completed));
+        // each result sent its coins to its money display
+        Assert.True(coins.pool!.Created > 0);
+    }
 }
