@@ -50,7 +50,7 @@ public sealed class AutoplayRun : IAutoplayMenu, IFrameSystem
         _world.AddSystem(this);
     }
 
-    public void BreakAutoPlay() => End($"autoplay stopped: {TestInputProvider.NoRecordText} ({ChapterManager.Instance?.LevelScene?.Name})");
+    public void BreakAutoPlay() => End($"autoplay stopped: {_provider?.BreakReason ?? TestInputProvider.NoRecordText} ({ChapterManager.Instance?.LevelScene?.Name})");
 
     private void OnPlayingChanged()
     {

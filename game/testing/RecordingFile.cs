@@ -41,6 +41,9 @@ public static class RecordingFile
             sb.Append(i == 0 ? "\n" : ",\n");
             sb.Append("      { \"sceneName\": ").Append(Quote(entry.sceneName));
             if (entry.seed is int seed) sb.Append(", \"seed\": ").Append(seed.ToString(CultureInfo.InvariantCulture));
+            if (entry.screenWidth > 0 && entry.screenHeight > 0)
+                sb.Append(", \"screenWidth\": ").Append(entry.screenWidth.ToString(CultureInfo.InvariantCulture))
+                  .Append(", \"screenHeight\": ").Append(entry.screenHeight.ToString(CultureInfo.InvariantCulture));
             sb.Append(", \"recordData\": [");
             for (int j = 0; j < entry.recordData.Count; j++)
             {

@@ -21,11 +21,12 @@ public sealed class TestInputConfig : DataAsset
 
     /// <summary>Puts a recording in place of the scene's earlier one, at the end of the list, under the scene's file name.</summary>
     /// <param name="seed">the random seed the mission was played from</param>
-    public void Replace(string sceneName, IEnumerable<InputRecordData> samples, int? seed = null)
+    /// <param name="screenWidth">the screen it was taken on, in pixels (0: the default size)</param>
+    public void Replace(string sceneName, IEnumerable<InputRecordData> samples, int? seed = null, int screenWidth = 0, int screenHeight = 0)
     {
         var old = Find(sceneName);
         if (old is not null) levelData.Remove(old);
-        var entry = new LevelInputData { sceneName = TestInputProvider.RecordingKey(sceneName), seed = seed };
+        var entry = new LevelInputData { sceneName = TestInputProvider.RecordingKey(sceneName), seed = seed, screenWidth = screenWidth, screenHeight = screenHeight };
         foreach (var s in samples) entry.recordData.Add(new InputRecordData(s.frame, s.mousePosition, s.isTouch));
         levelData.Add(entry);
     }

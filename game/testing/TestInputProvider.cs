@@ -22,6 +22,7 @@ namespace Quiver.Game.Testing;
 public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
 {
     public const string NoRecordText = "There is no auto play record for this scene";
+    public const string WrongScreenText = "This scene was recorded at {0}x{1}: replay it in a {0}x{1} window, not {2}x{3}";
 
     /// <summary>Record mode when true, replay mode when false.</summary>
     public bool isRecord;
@@ -45,6 +46,9 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
     private LobbyHudManager? _pendingTap;
     private Sequence? _menuRun;
     private Sequence? _lobbyRun;
+
+    /// <summary>Why replay stopped, once it has.</summary>
+    public string? BreakReason { get; private set; }
 
     public Vector3 MousePosition { get; private set; }
     public bool IsTouch { get; set; }
@@ -186,7 +190,17 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         _replaySeedSet = true;
         if (entry is null)
         {
+            BreakReason = NoRecordText;
             LineInfo.Show(NoRecordText, 1f);
+            _menu?.BreakAutoPlay();
+            return;
+        }
+        var (w, h) = entry.ScreenSize;
+        if (w != World.Screen.Width || h != World.Screen.Height)
+        {
+            // replayed pixels on another screen aim elsewhere: better no replay than a wrong one
+            BreakReason = string.Format(System.Globalization.CultureInfo.InvariantCulture, WrongScreenText, w, h, World.Screen.Width, World.Screen.Height);
+            LineInfo.Show(BreakReason, 2f);
             _menu?.BreakAutoPlay();
             return;
         }
@@ -232,7 +246,7 @@ public sealed class TestInputProvider : Component, IInputProvider, IFrameSystem
         {
             var name = CurrentSceneName();
             if (name is null || _testInputConfig is null) { _data.Clear(); return; }
-            _testInputConfig.Replace(name, _data, _seed);
+            _testInputConfig.Replace(name, _data, _seed, World.Screen.Width, World.Screen.Height);
             _data.Clear();
             Recorded?.Invoke(name);
             return;

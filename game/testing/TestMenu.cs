@@ -169,6 +169,10 @@ public sealed class TestMenu : Component, IAutoplayMenu
     {
         var recordings = testInputConfig ?? RecordingFile.Load(ContentLibrary.Of(World));
         if (!StartTest(TestState.Autoplay, recordings)) return;
+        // the recordings aim by pixels: the window takes their size (a full screen cannot, and the replay says so)
+        var screen = World.Screen;
+        if (!screen.FullScreen && (screen.Width != LevelInputData.DefaultScreenWidth || screen.Height != LevelInputData.DefaultScreenHeight))
+            screen.RequestedSize = (LevelInputData.DefaultScreenWidth, LevelInputData.DefaultScreenHeight);
         if (menuButtonText) menuButtonText!.text = StopAutoPlayText;
         CloseBar();
         RestartLevelScene();

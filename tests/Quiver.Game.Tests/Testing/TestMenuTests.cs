@@ -282,7 +282,10 @@ public class TestMenuTests
             game.Host.Step();
         }
         Assert.True(game.rig.StepUntil(() => store.saves == 1, 5));
-        Assert.NotNull(store.config.Find("c1_01_sentry"));
+        var kept = store.config.Find("c1_01_sentry");
+        Assert.NotNull(kept);
+        // with the screen it was taken on: pixels aim the same only on a screen of that size
+        Assert.Equal((1280, 720), (kept.screenWidth, kept.screenHeight));
     }
 
     [Fact]
@@ -316,5 +319,24 @@ public class TestMenuTests
         Assert.Equal(2, game.rig.Data.levelInfos.Count(i => i.isChallenge1Completed));
         // each result sent its coins to its money display
         Assert.True(coins.pool!.Created > 0);
+    }
+
+    [Fact]
+    public void AutoplayInAWindowOfAnotherSizeAsksForTheRecordingsSizeAndStopsWhereItCannotHaveIt()
+    {
+        using var game = new Game(menuFirst: false);
+        var screen = game.Host.World.Screen;
+        screen.Width = 800;
+        screen.Height = 600;
+        game.OpenBar();
+        game.Press("AutoPlay");
+        Assert.Equal((1280, 720), screen.RequestedSize);
+
+        // this host keeps its size: the replay would aim elsewhere, so it stops and the level starts again
+        Assert.True(game.rig.StepUntil(() => game.restarts == 2 && game.rig.LevelReady));
+        game.Host.Step(3);
+        Assert.Contains(string.Format(TestInputProvider.WrongScreenText, 1280, 720, 800, 600), game.rig.Lines());
+        Assert.Equal(TestState.Standard, game.Menu.State);
+        Assert.IsType<DefaultInputProvider>(game.Input);
     }
 }
