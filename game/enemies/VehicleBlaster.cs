@@ -21,6 +21,10 @@ public sealed class VehicleBlaster : Component
     public float stage2ExplosionForce = 900f;
     /// <summary>Shown when it blows up: the fireball, smoke and debris of the blast; optional.</summary>
     public SceneObject? explosionObject;
+    /// <summary>How far the wreck's paint goes to soot when it blows up, 0 (not at all) to 1.</summary>
+    public float wreckShade;
+
+    public static readonly Color Soot = new(0.13f, 0.12f, 0.11f, 1f);
 
     /// <summary>The push on the top comes from this far along the world's +X of it, so the top flies off to one side.</summary>
     public static readonly Vector3 TopPushOffset = new(2f, 0f, 0f);
@@ -72,7 +76,21 @@ public sealed class VehicleBlaster : Component
         _health = null;
         if (explosionObject.Alive()) explosionObject!.SetActive(true);
         if (explosionTrigger.Alive()) explosionTrigger!.Explosion();
+        Char();
         ThrowTop();
+    }
+
+    // a wreck should read as one at a glance, not as a vehicle that merely stopped
+    private void Char()
+    {
+        float t = Math.Clamp(float.IsFinite(wreckShade) ? wreckShade : 0f, 0f, 1f);
+        if (t <= 0f) return;
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var m = r.material;
+            m.color = Color.Lerp(m.color, Soot, t);
+            m.emission = Color.Black;
+        }
     }
 
     private void ThrowTop()

@@ -125,10 +125,16 @@ public class ArmoredVehicleTests
         c.host.StepSeconds(2f);
         var top = Convoy.Top(c.lead);
         var topStart = top.transform.position;
+        var hull = c.lead.transform.Find("Hull")!.gameObject.GetComponent<MeshRenderer>()!;
+        var paint = hull.material.color;
         var receiver = Convoy.Receiver(c.lead);
         receiver.Hit(2);
         receiver.Hit(2);
         Assert.True(c.lead.GetComponent<Enemy>()!.IsDead);
+        // the wreck is charred, the one behind keeps its paint
+        var charred = hull.material.color;
+        Assert.True(MathF.Abs(charred.g - VehicleBlaster.Soot.g) < MathF.Abs(charred.g - paint.g), $"the wreck is still {charred}");
+        Assert.Equal(paint, c.second.transform.Find("Hull")!.gameObject.GetComponent<MeshRenderer>()!.material.color);
         Assert.False(Convoy.Mover(c.lead).IsDriving);
         var body = top.GetComponent<RigidBody>();
         Assert.NotNull(body);
