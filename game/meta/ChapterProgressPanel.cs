@@ -52,8 +52,9 @@ public sealed class ChapterProgressPanel : Component
     /// <summary>The chest opened on this showing.</summary>
     public bool ChestOpened => _chestOpened;
 
-    /// <summary>The 6th and 12th missions of a chapter are flown in the helicopter.</summary>
-    public static bool IsHelicopterPlace(int levelIndex) => levelIndex == 5 || levelIndex == 11;
+    /// <summary>Whether the chapter's mission at this place is flown in the helicopter, as its catalogue entry says.</summary>
+    public static bool IsHelicopterPlace(ChapterItem chapter, int levelIndex) =>
+        levelIndex >= 0 && levelIndex < chapter.levels.Count && chapter.levels[levelIndex] is { isHelicopter: true };
 
     public void Init(bool hasProgression, LevelInfo levelInfo, ChapterItem? chapterData)
     {
@@ -86,7 +87,7 @@ public sealed class ChapterProgressPanel : Component
             if (o is null) break;
             o.name = $"Dot{i}";
             o.SetActive(true);
-            o.transform.Find(HeliIconName)?.gameObject.SetActive(IsHelicopterPlace(i));
+            o.transform.Find(HeliIconName)?.gameObject.SetActive(IsHelicopterPlace(chapterData, i));
             var image = o.GetComponent<Image>();
             if (image is null)
             {

@@ -95,7 +95,8 @@ public sealed class MainMenuManager : Screen, IMainMenu
         if (chapterNameText) chapterNameText!.text = chapter?.key ?? "";
         if (levelText) levelText!.text = UiFormat.Format("{0}", info.levelIndex + 1);
         if (chapterIconImage) chapterIconImage!.sprite = chapter?.icon;
-        heliIcon?.gameObject.SetActive(index == 5 || index == 11);
+        // the mark belongs to the mission, wherever in the list of missions reached it comes
+        heliIcon?.gameObject.SetActive(chapterConfig.IsHelicopter(info.chapterIndex, info.levelIndex));
         if (previousLevelButton) previousLevelButton!.interactable = index > 0;
         if (nextLevelButton) nextLevelButton!.interactable = index < infos.Count - 1;
         if (starsParent is not null)

@@ -411,6 +411,9 @@ public sealed class PlaytestBot : IFrameSystem
         }
     }
 
+    /// <summary>Units a second below which a helicopter counts as stopped for a shot.</summary>
+    private const float HelicopterStopSpeed = 0.15f;
+
     /// <summary>The archer stands waiting for a touch: in position, nothing in the air, no slow motion.</summary>
     private static bool Ready(Archer archer)
     {
@@ -421,6 +424,9 @@ public sealed class PlaytestBot : IFrameSystem
         if (step is null || step.State != LevelStep.StepState.Active) return false;
         var runner = step.GetComponent<MovementPointController>();
         if (runner is { IsRunning: true }) return false;
+        // from a helicopter it waits for the stop the step brings it to, as a player would
+        if (ChapterManager.Instance?.CurrentLevel?.GetComponent<HelicopterLevelController>()?.helicopterMovement is { IsMoving: true } heli
+            && heli.Speed > HelicopterStopSpeed) return false;
         return step.Targets.Count > 0;
     }
 
@@ -468,6 +474,8 @@ public sealed class PlaytestBot : IFrameSystem
     private void Aim(Archer archer)
     {
         float w = _world.Screen.Width, h = _world.Screen.Height;
+        // one that runs is led at the body: its head is too small a mark to meet on the move
+        if (_aimHead && _targetVelocity.LengthSquared() > 0.04f) _aimHead = false;
         var point = AimPoint();
         var origin = archer.ReleasePoint();
         float speed = MathF.Max(GlobalBinder.Instance?.arrowSpeed?.Value ?? 60f, 1f);
@@ -611,6 +619,8 @@ public sealed class PlaytestBot : IFrameSystem
         if (step is null) return null;
         var eye = archer.transform.position + new Vector3(0f, 1.6f, 0f);
         var forward = archer.transform.forward;
+        // the archer's own body is not in the way of what it sees, even leaning out to look down
+        int sight = Physics.DefaultRaycastLayers & ~(1 << archer.gameObject.layer);
         bool wantPiercing = WantsPiercing();
         Enemy? best = null;
         float bestScore = float.MaxValue;
@@ -619,13 +629,13 @@ public sealed class PlaytestBot : IFrameSystem
             if (enemy is null || !enemy || enemy.IsDead) continue;
             if (enemy.GetComponent<IHostage>() is not null) continue;
             bool h = true;
-            if (!Visible(eye, enemy, true)) { if (!Visible(eye, enemy, false)) continue; h = false; }
+            if (!Visible(eye, enemy, true, sight)) { if (!Visible(eye, enemy, false, sight)) continue; h = false; }
             // one that walks is taken at the body: a shot a frame out of step still finds it
-            if (h && enemy.GetComponent<EnemyPatrol>() is not null && Visible(eye, enemy, false)) h = false;
+            if (h && enemy.GetComponent<EnemyPatrol>() is not null && Visible(eye, enemy, false, sight)) h = false;
             // a camera has no head to aim for: any hit on it puts it out
             if (enemy.GetComponent<SecurityCameraController>() is not null) h = false;
             // a tank unit keeps its own balance and its head sways: the chest stays under the crosshair
-            if (h && enemy.GetComponent<TankUnitController>() is not null && Visible(eye, enemy, false)) h = false;
+            if (h && enemy.GetComponent<TankUnitController>() is not null && Visible(eye, enemy, false, sight)) h = false;
             var to = PartPoint(enemy, h) - eye;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), forward), -1f, 1f));
             float score = angle + to.Length() * 0.002f - Threat(enemy);
@@ -650,13 +660,13 @@ public sealed class PlaytestBot : IFrameSystem
         _ => 0f,
     };
 
-    private static bool Visible(Vector3 eye, Enemy enemy, bool head)
+    private static bool Visible(Vector3 eye, Enemy enemy, bool head, int layers)
     {
         var point = PartPoint(enemy, head);
         var dir = point - eye;
         float d = dir.Length();
         if (d < 0.01f) return true;
-        if (!FirstSolid(eye, dir / d, d + 0.5f, 0f, out var hit)) return false;
+        if (!FirstSolid(eye, dir / d, d + 0.5f, 0f, out var hit, layers)) return false;
         var receiver = hit.collider.gameObject.GetComponentInParent<DamageReceiver>();
         return receiver is not null && receiver.gameObject == enemy.gameObject;
     }
@@ -667,17 +677,17 @@ public sealed class PlaytestBot : IFrameSystem
     /// The nearest hit along a line that an arrow would not fly through: a player sees through
     /// glass, and the arrow breaks it and flies on.
     /// </summary>
-    private static bool FirstSolid(Vector3 origin, Vector3 dir, float length, float radius, out PhysicsHit first)
+    private static bool FirstSolid(Vector3 origin, Vector3 dir, float length, float radius, out PhysicsHit first, int layers = Physics.DefaultRaycastLayers)
     {
         first = default;
         bool found = radius > 0f
-            ? Physics.SphereCast(origin, radius, dir, out first, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)
-            : Physics.Raycast(origin, dir, out first, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+            ? Physics.SphereCast(origin, radius, dir, out first, length, layers, QueryTriggers.Ignore)
+            : Physics.Raycast(origin, dir, out first, length, layers, QueryTriggers.Ignore);
         if (!found || !PassedThrough(first.collider)) return found;
         found = false;
         _castHits.Clear();
-        if (radius > 0f) Physics.SphereCastAll(origin, radius, dir, _castHits, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
-        else Physics.RaycastAll(origin, dir, _castHits, length, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+        if (radius > 0f) Physics.SphereCastAll(origin, radius, dir, _castHits, length, layers, QueryTriggers.Ignore);
+        else Physics.RaycastAll(origin, dir, _castHits, length, layers, QueryTriggers.Ignore);
         foreach (var h in _castHits)
         {
             if (PassedThrough(h.collider) || found && h.distance >= first.distance) continue;

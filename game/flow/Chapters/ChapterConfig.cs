@@ -22,6 +22,10 @@ public sealed class ChapterConfig : DataAsset, IMissionCatalogue
 
     public LevelConfig GetLevelConfig(int chapterIndex, int levelIndex) => chapters[chapterIndex].levels[levelIndex];
 
+    /// <summary>Whether the indices name a helicopter mission of this catalogue.</summary>
+    public bool IsHelicopter(int chapterIndex, int levelIndex) =>
+        HasLevel(chapterIndex, levelIndex) && chapters[chapterIndex].levels[levelIndex] is { isHelicopter: true };
+
     /// <summary>Whether the indices name a mission of this catalogue (a save can outlive a catalogue change).</summary>
     public bool HasLevel(int chapterIndex, int levelIndex) =>
         chapterIndex >= 0 && chapterIndex < chapters.Count && levelIndex >= 0 && levelIndex < chapters[chapterIndex].levels.Count;

@@ -95,7 +95,12 @@ public static class MissionCatalogueCheck
                 var why = mission.isDownloadable
                     ? CheckDownloadable(lib, root, remoteFolder, downloads, catalogueRel, mission.path)
                     : CheckScene(lib, mission.path);
-                if (why is not null) faults.Add(new ContentFault(file, null, field, $"\"{mission.path}\": {why}"));
+                if (why is not null) { faults.Add(new ContentFault(file, null, field, $"\"{mission.path}\": {why}")); continue; }
+                // the mark the player sees must tell the truth about the mission
+                if (!mission.isDownloadable && LevelHas(Path.Combine(lib.Root, mission.path), nameof(HelicopterLevelController)) != mission.isHelicopter)
+                    faults.Add(new ContentFault(file, null, $"levels[{m}].isHelicopter", mission.isHelicopter
+                        ? $"\"{mission.path}\" is marked a helicopter mission, but its level has no {nameof(HelicopterLevelController)}"
+                        : $"\"{mission.path}\" is a helicopter mission (its level has a {nameof(HelicopterLevelController)}): mark it with isHelicopter"));
             }
         }
     }
@@ -140,7 +145,21 @@ public static class MissionCatalogueCheck
         }
     }
 
-    private static bool AnyLevel(JsonElement objects)
+    /// <summary>Whether the scene file's level object carries a component of the given type.</summary>
+    private static bool LevelHas(string file, string component)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.TryGetProperty("objects", out var objects) && AnyLevel(objects, component);
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            return false;
+        }
+    }
+
+    private static bool AnyLevel(JsonElement objects, string component = nameof(Level))
     {
         if (objects.ValueKind != JsonValueKind.Array) return false;
         foreach (var o in objects.EnumerateArray())
@@ -149,9 +168,9 @@ public static class MissionCatalogueCheck
             bool tagged = o.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String && tag.GetString() == "Level";
             if (tagged && o.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
                 foreach (var c in comps.EnumerateArray())
-                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(Level))
+                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == component)
                         return true;
-            if (o.TryGetProperty("children", out var children) && AnyLevel(children)) return true;
+            if (o.TryGetProperty("children", out var children) && AnyLevel(children, component)) return true;
         }
         return false;
     }

@@ -19,6 +19,9 @@ public sealed class HelicopterLevelController : Component
     private Level? _level;
     private Archer? _player;
     private GlobalBinder? _binder;
+    // where the archer was before it took the seat, for when the game names no parent of its own
+    private Transform? _homeParent;
+    private Scene? _homeScene;
 
     protected override void OnFirstFrame()
     {
@@ -46,6 +49,11 @@ public sealed class HelicopterLevelController : Component
         var seat = _level?.playerSpawnPoint;
         if (_player is not null && seat is not null)
         {
+            if (_player.transform.parent != seat)
+            {
+                _homeParent = _player.transform.parent;
+                _homeScene = _player.gameObject.scene;
+            }
             // in the seat, the archer moves with the helicopter
             _player.transform.SetParent(seat, worldPositionStays: false);
             _player.transform.localPosition = default;
@@ -84,7 +92,12 @@ public sealed class HelicopterLevelController : Component
     {
         var player = _player ?? Archer.Instance;
         if (player is null) return;
+        if (player.transform.parent != _level?.playerSpawnPoint) return;
         var parent = GameManager.Instance?.playerParent;
-        player.transform.SetParent(parent.Alive() ? parent!.transform : null, worldPositionStays: true);
+        if (parent.Alive()) player.transform.SetParent(parent!.transform, worldPositionStays: true);
+        else if (_homeParent is not null && !_homeParent.gameObject.IsDestroyed) player.transform.SetParent(_homeParent, worldPositionStays: true);
+        // a root of the scene it came from: left in the level's scene it would go with the level
+        else if (_homeScene is { IsLoaded: true }) player.gameObject.MoveToSceneRoot(_homeScene);
+        else player.transform.SetParent(null, worldPositionStays: true);
     }
 }

@@ -198,6 +198,20 @@ public sealed class SceneObject : EngineObject
         keep.AddRoot(root);
     }
 
+    /// <summary>
+    /// Makes the object a root of a loaded scene, where it is in the world: it then lives and
+    /// goes with that scene, not with the one it was parented into.
+    /// </summary>
+    public void MoveToSceneRoot(Scene scene)
+    {
+        if (_detached || !scene.IsLoaded) return;
+        transform.SetParent(null, worldPositionStays: true);
+        if (_scene == scene) return;
+        _scene?.RemoveRoot(this);
+        SetSceneRecursive(scene);
+        scene.AddRoot(this);
+    }
+
     /// <summary>Deferred to the end of the frame; destroying twice is harmless.</summary>
     public static void DestroyAny(EngineObject? o)
     {

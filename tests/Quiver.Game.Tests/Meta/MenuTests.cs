@@ -10,6 +10,8 @@ public class MenuTests
     private static FlowRig Menu(int current, int records, int bows = 1, bool upgrades = false)
     {
         var rig = new FlowRig(12, 12);
+        // as the shipped chapter has them: the 6th and 12th missions are flown
+        foreach (var chapter in rig.catalogue.chapters) chapter.levels[5].isHelicopter = chapter.levels[11].isHelicopter = true;
         var list = Enumerable.Range(0, records).Select(i => (i / 12, i % 12, i < records - 1, false, i % 2 == 0)).ToArray();
         rig.Save(current, list);
         rig.Start();
@@ -63,6 +65,26 @@ public class MenuTests
         Assert.Equal(heli, heliIcon.gameObject.activeSelf);
         Assert.Equal(number, rig.menu.levelText!.text);
         Assert.Equal(current < 12 ? "Chapter 0" : "Chapter 1", rig.menu.chapterNameText!.text);
+    }
+
+    [Theory]
+    // the record picked (chapter, mission), whether the menu marks it
+    [InlineData(0, 2, true)]
+    [InlineData(1, 2, true)]
+    [InlineData(1, 5, false)]
+    [InlineData(0, 5, false)]
+    public void TheHelicopterMarkFollowsTheMissionNotItsPlaceInTheListReached(int chapter, int mission, bool heli)
+    {
+        using var rig = new FlowRig(6, 6);
+        foreach (var c in rig.catalogue.chapters) c.levels[2].isHelicopter = true;
+        // a save that came round again to the first chapter: the picked record sits at the 6th place
+        var records = Enumerable.Range(0, 5).Select(i => (1, i, true, false, false)).Append((chapter, mission, false, false, false)).ToArray();
+        rig.Save(5, records);
+        rig.Start();
+        var heliIcon = new SceneObject("Heli").AddComponent<Engine.UI.Image>();
+        rig.menu.heliIcon = heliIcon;
+        rig.menu.Show();
+        Assert.Equal(heli, heliIcon.gameObject.activeSelf);
     }
 
     [Fact]

@@ -111,6 +111,22 @@ public class LevelRuleTests
         Assert.Equal(how == "complete", rig.Won);
     }
 
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("complete")]
+    public void WithoutAParentOfTheGamesOwnTheArcherGoesBackWhereItWasAndOutlivesTheLevel(string how)
+    {
+        using var rig = Helicopter(r => GameManager.Instance!.playerParent = null);
+        rig.Announce();
+        Assert.Same(rig.seat, rig.player.transform.parent);
+        if (how == "restart") rig.levelRestartEvent.Raise();
+        else rig.levelCompletedEvent.Raise();
+        Assert.Same(rig.playerParent.transform, rig.player.transform.parent);
+        SceneObject.Destroy(rig.level.gameObject);
+        rig.host.Step();
+        Assert.False(rig.player.gameObject.IsDestroyed);
+    }
+
     [Fact]
     public void AHelicopterMissionOutOfArrowsFailsLikeAnOrdinaryOneAndItsEngineStopsWithTheLevel()
     {
