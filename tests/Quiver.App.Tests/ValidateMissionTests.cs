@@ -30,6 +30,8 @@ public class ValidateMissionTests
         { "downloadable mission not in the catalogue", Chapter, "not in the download catalogue" },
         { "shipped download unlike its entry", Chapter, "the download catalogue says" },
         { "missing main scene", "scenes/main.json", "the main scene is missing" },
+        { "helicopter mission without its mark", Chapter, "mark it with isHelicopter" },
+        { "helicopter mark on an ordinary mission", Chapter, "is marked a helicopter mission, but its level has no HelicopterLevelController" },
     };
 
     [Theory]
@@ -91,8 +93,10 @@ public class ValidateMissionTests
             case "download address climbing out": Entry(content, e => e["address"] = "../levels/c1_06_gate.json"); break;
             case "download url climbing out": Entry(content, e => e["url"] = "levels/../../c1_06_gate.json"); break;
             case "negative download size": Entry(content, e => e["size"] = -1); break;
-            case "downloadable mission not in the catalogue": Mission(content, 5, m => m["path"] = "levels/c1_07_nowhere.json"); break;
+            case "downloadable mission not in the catalogue": Downloadable(content, m => m["path"] = "levels/c1_07_nowhere.json"); break;
             case "shipped download unlike its entry": File.AppendAllText(Path.Combine(content, "remote/levels/c1_06_gate.json"), "\n"); break;
+            case "helicopter mission without its mark": Helicopter(content, m => m["isHelicopter"] = false); break;
+            case "helicopter mark on an ordinary mission": Mission(content, 0, m => m["isHelicopter"] = true); break;
             case "missing main scene": File.Delete(Path.Combine(content, "scenes/main.json")); break;
             default: throw new ArgumentException(damage);
         }
@@ -110,6 +114,22 @@ public class ValidateMissionTests
 
     private static void Mission(string content, int index, Action<JsonNode> edit) =>
         Edit(content, Chapter, c => edit(c["fields"]!["levels"]![index]!));
+
+    /// <summary>Edits the chapter's first helicopter mission.</summary>
+    private static void Helicopter(string content, Action<JsonNode> edit) =>
+        Edit(content, Chapter, c =>
+        {
+            foreach (var m in c["fields"]!["levels"]!.AsArray())
+                if ((bool?)m!["isHelicopter"] == true) { edit(m); return; }
+        });
+
+    /// <summary>Edits the chapter's downloadable mission, wherever in the chapter it sits.</summary>
+    private static void Downloadable(string content, Action<JsonNode> edit) =>
+        Edit(content, Chapter, c =>
+        {
+            foreach (var m in c["fields"]!["levels"]!.AsArray())
+                if ((bool?)m!["isDownloadable"] == true) { edit(m); return; }
+        });
 
     /// <summary>Edits the download catalogue's entry for the chapter's downloadable mission.</summary>
     private static void Entry(string content, Action<JsonNode> edit) =>

@@ -45,6 +45,17 @@ internal sealed class MainSceneRig : IDisposable
         Assert.False(op.Failed, op.Error);
     }
 
+    /// <summary>Where a mission sits in the shipped first chapter, by its path.</summary>
+    public static int PlaceOf(string missionPath)
+    {
+        var file = Path.Combine(ContentLibrary.FindContentRoot()!, "assets", "chapters", "chapter1.json");
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip };
+        var levels = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file), documentOptions: options)!["fields"]!["levels"]!.AsArray();
+        for (int i = 0; i < levels.Count; i++)
+            if ((string?)levels[i]!["path"] == missionPath) return i;
+        throw new InvalidOperationException($"the shipped chapter has no mission {missionPath}");
+    }
+
     public static string RemoteFolder => Path.Combine(ContentLibrary.FindContentRoot()!, "remote");
 
     public T Find<T>() where T : class => host.World.Scenes.FindObjectOfType<T>(includeInactive: true)!;

@@ -10,13 +10,14 @@ public class MainSceneTests
 {
     private const string Downloadable = "levels/c1_06_gate.json";
 
-    /// <summary>A save that has reached the sixth mission, the downloadable one.</summary>
+    /// <summary>A save that has reached the downloadable mission of the shipped chapter.</summary>
     private static void SaveAtDownloadableMission()
     {
+        int at = MainSceneRig.PlaceOf(Downloadable);
         Prefs.SetInt("game_version", 4);
-        var done = string.Concat(Enumerable.Range(0, 5).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
-        Prefs.SetString("player_data", "{\"money\":120,\"currentLevelIndex\":5,\"availableBows\":[{\"index\":0}],\"levelInfos\":[" +
-            done + "{\"chapterIndex\":0,\"levelIndex\":5}]}");
+        var done = string.Concat(Enumerable.Range(0, at).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
+        Prefs.SetString("player_data", $"{{\"money\":120,\"currentLevelIndex\":{at},\"availableBows\":[{{\"index\":0}}],\"levelInfos\":[" +
+            done + $"{{\"chapterIndex\":0,\"levelIndex\":{at}}}]}}");
     }
 
     [Fact]

@@ -6,13 +6,14 @@ namespace Quiver.Game.Tests.Testing;
 
 public class PlaytestBotTests
 {
-    /// <summary>A save that has won the first five missions: the next one is the downloadable sixth.</summary>
+    /// <summary>A save that has won every mission before the downloadable one: that one is next.</summary>
     private static void SaveAtDownloadableMission()
     {
+        int at = MainSceneRig.PlaceOf("levels/c1_06_gate.json");
         Prefs.SetInt("game_version", 4);
-        var done = string.Concat(Enumerable.Range(0, 5).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
-        Prefs.SetString("player_data", "{\"money\":0,\"currentLevelIndex\":5,\"availableBows\":[{\"index\":0}],\"levelInfos\":[" +
-            done + "{\"chapterIndex\":0,\"levelIndex\":5}]}");
+        var done = string.Concat(Enumerable.Range(0, at).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
+        Prefs.SetString("player_data", $"{{\"money\":0,\"currentLevelIndex\":{at},\"availableBows\":[{{\"index\":0}}],\"levelInfos\":[" +
+            done + $"{{\"chapterIndex\":0,\"levelIndex\":{at}}}]}}");
     }
 
     [Fact]
