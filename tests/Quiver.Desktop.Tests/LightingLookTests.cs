@@ -13,8 +13,12 @@ public class LightingLookTests
 {
     private const int W = 640, H = 360;
 
-    private static ScreenImage Shoot(string name, bool post, bool shadows)
+    private static ScreenImage Shoot(string name, bool post, bool shadows, Vector3? moveTo = null) => ShootAll(name, post, shadows, moveTo)[^1];
+
+    // with moveTo: pictures right after the post moved there (while it counts as moving) and once it has stood still
+    private static List<ScreenImage> ShootAll(string name, bool post, bool shadows, Vector3? moveTo = null)
     {
+        var shots = new List<ScreenImage>();
         var dir = Directory.CreateTempSubdirectory("quiver-light-");
         var shot = Path.Combine(dir.FullName, name + ".png");
         using (var host = new DesktopHost(new DesktopOptions { Width = W, Height = H, FpsCap = 0, ScreenshotPath = shot, Audio = false, DataDir = dir.FullName }))
@@ -24,13 +28,29 @@ public class LightingLookTests
             var sun = new SceneObject("Sun").AddComponent<Light>();
             sun.transform.LookAt(new Vector3(1, -1, 1));
             sun.shadows = shadows;
-            GalleryScene.Mesh("ground", PrimitiveShape.Plane, new Vector3(0, -2, 20), new Vector3(40, 1, 60), "#c8a878");
-            if (post) GalleryScene.Mesh("post", PrimitiveShape.Box, new Vector3(-3, -1, 10), new Vector3(1, 2, 1), "#3050c0");
+            // ground as the levels have it: it takes shadows and casts none
+            GalleryScene.Mesh("ground", PrimitiveShape.Plane, new Vector3(0, -2, 20), new Vector3(40, 1, 60), "#c8a878").castShadows = false;
+            var p = post ? GalleryScene.Mesh("post", PrimitiveShape.Box, new Vector3(-3, -1, 10), new Vector3(1, 2, 1), "#3050c0") : null;
             var o = Console.Out;
             Console.SetOut(TextWriter.Null);
-            try { host.Run(3); } finally { Console.SetOut(o); }
+            try
+            {
+                host.Run(3);
+                if (moveTo is { } to && p is not null)
+                {
+                    // first a step aside, so the post already counts as moving when it comes to its place
+                    p.transform.position = new Vector3(-3, -1, 14);
+                    host.Run(3);
+                    p.transform.position = to;
+                    host.Run(3);
+                    shots.Add(ScreenImage.Load(shot));
+                    host.Run(40);
+                }
+            }
+            finally { Console.SetOut(o); }
         }
-        return ScreenImage.Load(shot);
+        shots.Add(ScreenImage.Load(shot));
+        return shots;
     }
 
     private static int Luma(Raylib_cs.Color c) => c.R * 3 + c.G * 6 + c.B;
@@ -75,5 +95,26 @@ public class LightingLookTests
         var front = lit[left + 4, row];
         var side = lit[right - 1, row];
         Assert.True(Luma(front) > Luma(side) * 1.2, $"front face {front.R},{front.G},{front.B} against side {side.R},{side.G},{side.B}");
+    }
+
+    [WindowFact]
+    public void A_shadow_follows_its_caster_when_it_moves_and_after_it_stands_still_again()
+    {
+        var bare = Shoot("bare", post: false, shadows: true);
+        // the mirror image of the first test's place, right of the middle
+        var shots = ShootAll("moved", post: true, shadows: true, moveTo: new Vector3(6, -1, 10));
+        Assert.Equal(2, shots.Count);
+        foreach (var (moved, when) in shots.Zip(new[] { "just moved", "standing again" }))
+        {
+            int darkLeft = 0, darkRight = 0;
+            for (int y = H / 2; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    if (IsPost(moved[x, y]) || Luma(moved[x, y]) >= Luma(bare[x, y]) * 0.85) continue;
+                    if (x < W / 2) darkLeft++; else darkRight++;
+                }
+            Assert.True(darkRight > 100, $"{when}: only {darkRight} shadowed ground pixels where the post now stands");
+            Assert.True(darkLeft < 10, $"{when}: {darkLeft} ground pixels still dark where the post stood");
+        }
     }
 }

@@ -71,16 +71,21 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// and the faces that the sun reaches on receivers (<paramref name="toSun"/> in GL space)
     /// go in the second group, the only one that looks up the shadow map.
     /// </summary>
-    public void BeginLit(Vector3 eye, Vector3 toSun, bool shadows)
+    public void BeginLit(Vector3 eye, Vector3 toSun, bool shadows, ShadowFootprints? footprints = null)
     {
         if (_faces is null) throw new InvalidOperationException("a lit batch needs a face cache");
         Begin(eye: eye);
         _lit = true;
         _toSun = toSun;
         _shadows = shadows;
+        _footprints = footprints;
         _hash.Add(toSun);
         _hash.Add(shadows);
+        _hash.Add(footprints?.Version ?? -1);
     }
+
+    private ShadowFootprints? _footprints;
+    private bool[] _inSun = new bool[256];
 
     /// <summary>Adds a renderer (its triangles, and unless positions only, its material's settings).</summary>
     public void Add(MeshRenderer r)
@@ -159,8 +164,16 @@ internal sealed unsafe class MeshBatch : IDisposable
         bool unlit = m is not null && m.unlit;
         bool sunlit = _shadows && r.receiveShadows && !unlit;
         int tris = pos.Length / 3, inSun = 0;
-        if (sunlit)
-            for (int t = 0; t < tris; t++) if (Vector3.Dot(nrm[t * 3], _toSun) > 0f) inSun++;
+        if (_inSun.Length < tris) _inSun = new bool[tris * 2];
+        var fp = _footprints;
+        for (int t = 0; t < tris; t++)
+        {
+            int k = t * 3;
+            // facing the sun on a receiver, and where some caster may shade it
+            bool sun = sunlit && Vector3.Dot(nrm[k], _toSun) > 0f && (fp is null || fp.MayShade(pos[k], pos[k + 1], pos[k + 2]));
+            _inSun[t] = sun;
+            if (sun) inSun++;
+        }
         var col = m is null ? new Raylib_cs.Color(255, 255, 255, 255) : Gl.C(m.color with { a = 1f });
         var matp = new Vector2(m?.metallic ?? 0f, m?.smoothness ?? 0.3f);
         var flags = new Vector2(unlit ? 1 : 0, r.receiveShadows ? 1 : 0);
@@ -177,8 +190,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             for (int t = 0; t < tris; t++)
             {
                 int k = t * 3;
-                bool sun = sunlit && Vector3.Dot(nrm[k], _toSun) > 0f;
-                if (sun != (g == 1)) continue;
+                if (_inSun[t] != (g == 1)) continue;
                 dp[w] = pos[k]; dp[w + 1] = pos[k + 1]; dp[w + 2] = pos[k + 2];
                 dn[w] = nrm[k]; dn[w + 1] = nrm[k]; dn[w + 2] = nrm[k];
                 w += 3;

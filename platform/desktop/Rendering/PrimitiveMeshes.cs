@@ -19,7 +19,7 @@ internal sealed class ShapeData(Vector3[] positions, ushort[] indices)
 /// </summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
-    private readonly Dictionary<int, ShapeData> _data = new();
+    private readonly Dictionary<(PrimitiveShape, int, int, int, int, int), ShapeData> _data = new();
     private readonly Dictionary<int, Mesh> _meshes = new();
 
     /// <summary>The shape's data for an object of this world size.</summary>
@@ -27,12 +27,16 @@ internal sealed class PrimitiveMeshes : IDisposable
     {
         int sides = Sides(shape, worldSize);
         int capKey = shape == PrimitiveShape.Capsule ? CapsuleKey(worldSize) : 0;
-        int key = ((int)shape * 64 + sides) * 64 + capKey;
+        var (nx, ny, nz) = shape is PrimitiveShape.Box or PrimitiveShape.Plane ? (Cells(worldSize.X), Cells(worldSize.Y), Cells(worldSize.Z)) : (1, 1, 1);
+        if (shape == PrimitiveShape.Plane) ny = 1;
+        var key = (shape, sides, capKey, nx, ny, nz);
         if (_data.TryGetValue(key, out var d)) return d;
         var b = new Builder();
         switch (shape)
         {
+            case PrimitiveShape.Box when nx > 1 || ny > 1 || nz > 1: b.GridBox(nx, ny, nz); break;
             case PrimitiveShape.Box: b.Box(); break;
+            case PrimitiveShape.Plane when nx > 1 || nz > 1: b.GridPlane(nx, nz); break;
             case PrimitiveShape.Sphere: b.Shell(0.5f, sides); break;
             case PrimitiveShape.Capsule: b.Shell(capKey / 20f * 0.5f, sides); break;
             case PrimitiveShape.Cylinder: b.Cylinder(1f, sides); break;
@@ -55,6 +59,11 @@ internal sealed class PrimitiveMeshes : IDisposable
         _meshes[key] = m;
         return m;
     }
+
+    // large flat faces (ground, long walls) come in cells of about 8 m, at most 16 a side,
+    // so the lit pass can tell the parts a shadow may reach from those it cannot
+    private const float CellSize = 8f;
+    private static int Cells(float worldExtent) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(worldExtent) / CellSize - 1e-3f), 1, 16);
 
     private static int Sides(PrimitiveShape shape, Vector3 s)
     {
@@ -159,6 +168,34 @@ internal sealed class PrimitiveMeshes : IDisposable
                     Tri(bc, bottom + s1, bottom + s);
                 }
             }
+        }
+
+        /// <summary>A unit box whose faces are grids of cells, nx by ny by nz along its axes.</summary>
+        public void GridBox(int nx, int ny, int nz)
+        {
+            Face(new(-.5f, -.5f, .5f), Vector3.UnitX, Vector3.UnitY, nx, ny);   // +z
+            Face(new(-.5f, -.5f, -.5f), Vector3.UnitX, Vector3.UnitY, nx, ny);  // -z
+            Face(new(.5f, -.5f, -.5f), Vector3.UnitZ, Vector3.UnitY, nz, ny);   // +x
+            Face(new(-.5f, -.5f, -.5f), Vector3.UnitZ, Vector3.UnitY, nz, ny);  // -x
+            Face(new(-.5f, .5f, -.5f), Vector3.UnitX, Vector3.UnitZ, nx, nz);   // +y
+            Face(new(-.5f, -.5f, -.5f), Vector3.UnitX, Vector3.UnitZ, nx, nz);  // -y
+        }
+
+        public void GridPlane(int nx, int nz) => Face(new(-.5f, 0, -.5f), Vector3.UnitX, Vector3.UnitZ, nx, nz, Vector3.UnitY);
+
+        // a flat grid from origin along u and v (unit lengths), wound to face away from the centre
+        private void Face(Vector3 origin, Vector3 u, Vector3 v, int nu, int nv, Vector3? outward = null)
+        {
+            int start = Positions.Count;
+            for (int j = 0; j <= nv; j++)
+                for (int i = 0; i <= nu; i++) P(origin + u * (i / (float)nu) + v * (j / (float)nv));
+            for (int j = 0; j < nv; j++)
+                for (int i = 0; i < nu; i++)
+                {
+                    int a = start + j * (nu + 1) + i;
+                    var face = outward ?? origin + (u + v) * 0.5f;
+                    Quad(a, a + 1, a + nu + 2, a + nu + 1, face);
+                }
         }
 
         public void Plane()

@@ -21,6 +21,13 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     private readonly FaceVertexCache _faceCache;
     private readonly List<MeshBatch> _shellBatches = new();
     private readonly List<MeshBatch> _viewBatches = new();
+    // renderers that moved lately go in a batch of their own, so scenery standing still is
+    // not written and sent again each time a character stirs
+    private readonly List<MeshBatch> _movingBatches = new();
+    private const int StillAfterFrames = 30;
+    private sealed class Motion { public int version = int.MinValue, changed = int.MinValue / 2; }
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshRenderer, Motion> _motion = new();
+    private int _frame;
     private readonly MeshBatch _casterBatch;
     private int _viewIndex;
     private readonly List<MeshRenderer> _single = new();
@@ -121,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var reg = RenderRegistry.Of(world);
         var brain = CameraBrain.Of(world);
         _viewIndex = 0;
+        _frame++;
         var main0 = brain.MainCameraComponent;
 
         // one shadow map a frame, around the main view; texture cameras look at the same world
@@ -190,7 +198,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.9f);
         var sp = new Vector4(shadows ? 1 : 0, sun?.shadowStrength ?? 0, sun?.shadowSoftness ?? 1, 1f / _shadow.Size);
         SetViewUniforms(_lit, _litLocs, light, sunDir, sunCol, pose, lightVP, sp);
-        SetViewUniforms(_facePlain, _plainLocs, light, sunDir, sunCol, pose, lightVP, sp);
+        // faces drawn without the map are those no shadow can reach: they take the whole sun
+        SetViewUniforms(_facePlain, _plainLocs, light, sunDir, sunCol, pose, lightVP, sp with { X = 0 });
         SetViewUniforms(_faceSun, _sunLocs, light, sunDir, sunCol, pose, lightVP, sp);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : Rlgl.GetTextureIdDefault());
@@ -202,9 +211,16 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         int drawn = 0;
         _transparent.Clear();
         _single.Clear();
-        if (_viewIndex >= _viewBatches.Count) _viewBatches.Add(new MeshBatch(_vertexCache, _faceCache));
+        if (_viewIndex >= _viewBatches.Count)
+        {
+            _viewBatches.Add(new MeshBatch(_vertexCache, _faceCache));
+            _movingBatches.Add(new MeshBatch(_vertexCache, _faceCache));
+        }
+        var moving = _movingBatches[_viewIndex];
         var batch = _viewBatches[_viewIndex++];
-        batch.BeginLit(pose.position, -Gl.V(sunDir), shadows);
+        var footprints = shadows ? _shadow.Footprints : null;
+        batch.BeginLit(pose.position, -Gl.V(sunDir), shadows, footprints);
+        moving.BeginLit(pose.position, -Gl.V(sunDir), shadows, footprints);
         foreach (var r in reg.meshes)
         {
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
@@ -219,11 +235,13 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
                 continue;
             }
             if (m?.mainTexture is not null) { _single.Add(r); continue; }
-            batch.Add(r);
+            (Moving(r) ? moving : batch).Add(r);
             drawn++;
         }
         // opaque: blending would read back every pixel for nothing
         Rlgl.DisableColorBlend();
+        // characters are mostly near the camera: drawn first, they hide scenery behind them
+        moving.Draw(_facePlainMat, _faceSunMat);
         batch.Draw(_facePlainMat, _faceSunMat);
         FrameStages.Mark("opaque batch");
         Rlgl.EnableColorBlend();
@@ -263,6 +281,20 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         if (target is not null) Raylib.EndTextureMode();
+    }
+
+    /// <summary>True when the renderer's transform changed within the last few frames.</summary>
+    private bool Moving(MeshRenderer r)
+    {
+        var m = _motion.GetValue(r, static _ => new Motion());
+        int v = r.transform.Version;
+        if (v != m.version)
+        {
+            // the first sight of a renderer is not a move
+            if (m.version != int.MinValue) m.changed = _frame;
+            m.version = v;
+        }
+        return _frame - m.changed < StillAfterFrames;
     }
 
     private static void SetViewUniforms(Shader sh, in ViewLocations l, LightingSettings light, Vector3 sunDir, Vector3 sunCol, CameraPose pose, Matrix4x4 lightVP, Vector4 sp)
@@ -392,13 +424,25 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     internal void CollectCasters(RenderRegistry reg, int mask, in Frustum lightBox)
     {
         _casterBatch.Begin(positionsOnly: true);
+        _casters.Clear();
         foreach (var r in reg.meshes)
         {
             if (!r.castShadows || (mask & (1 << r.gameObject.layer)) == 0) continue;
             if (r.sharedMaterial is { } m && m.color.a < 0.5f) continue;
             if (!lightBox.Sees(r.WorldCenter, r.BoundingRadius)) continue;
             _casterBatch.Add(r);
+            _casters.Add(r);
         }
+    }
+
+    private readonly List<MeshRenderer> _casters = new();
+
+    /// <summary>Marks where the casters just drawn into the shadow map stand.</summary>
+    internal void MarkFootprints(ShadowFootprints footprints, Vector3 center, Vector3 right, Vector3 up, float size)
+    {
+        footprints.Begin(center, right, up, size);
+        foreach (var r in _casters) footprints.AddCaster(r.WorldCenter, r.BoundingRadius);
+        footprints.End();
     }
 
     /// <summary>The casters are the same, unmoved, as when the shadow map was last drawn.</summary>
@@ -547,6 +591,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         _targets.Clear();
         _shadow.Dispose();
         foreach (var b in _viewBatches) b.Dispose();
+        foreach (var b in _movingBatches) b.Dispose();
         foreach (var b in _shellBatches) b.Dispose();
         Raylib.UnloadShader(_shell);
         _casterBatch.Dispose();

@@ -130,10 +130,11 @@ internal static class Shaders
         uniform vec3 ambGround;
         uniform vec3 viewPos;
         uniform vec4 shadowParams; // on, strength, softness, texel
-        out vec3 fragLit;   // the light a shadow leaves
-        out vec3 fragSun;   // the light a shadow takes away
+        uniform vec3 fogColor;
+        uniform vec2 fogLine; // fog amount = distance * x + y
+        out vec3 fragLit;   // the light a shadow leaves, fogged
+        out vec3 fragSun;   // the light a shadow takes away, fogged
         out vec3 fragLight; // the corner in the shadow map, depth biased
-        out vec3 fragEye;
         void main() {
             vec3 n = vertexNormal;
             vec3 base = vertexColor.rgb;
@@ -166,29 +167,24 @@ internal static class Shaders
                     sun = vec3(0.0);
                 }
             }
-            fragLit = lit + vertexTangent.rgb;
-            fragSun = sun;
+            // fog at the corners: large faces come in cells small enough for it to hold across
+            float f = clamp(length(vertexPosition - viewPos) * fogLine.x + fogLine.y, 0.0, 1.0);
+            fragLit = mix(lit + vertexTangent.rgb, fogColor, f);
+            fragSun = sun * (1.0 - f);
             // the sun's view is orthographic: w is 1 and the position is linear across a face
             vec4 lp = lightVP * vec4(vertexPosition, 1.0);
             fragLight = lp.xyz / lp.w * 0.5 + 0.5;
             fragLight.z -= mix(0.0025, 0.0006, ndl);
-            fragEye = vertexPosition - viewPos;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // faces the sun does not reach (or that take no shadow): their light and the fog
+    // faces no shadow reaches (or that take none): nothing left to work out
     public const string FacePlainFragment = """
         #version 330
         in vec3 fragLit;
-        in vec3 fragEye;
-        uniform vec3 fogColor;
-        uniform vec2 fogLine; // fog amount = distance * x + y
         out vec4 finalColor;
-        void main() {
-            float f = clamp(length(fragEye) * fogLine.x + fogLine.y, 0.0, 1.0);
-            finalColor = vec4(mix(fragLit, fogColor, f), 1.0);
-        }
+        void main() { finalColor = vec4(fragLit, 1.0); }
         """;
 
     // faces in the sun on receivers: the shadow map decides how much of the sun's part stays
@@ -198,10 +194,6 @@ internal static class Shaders
         in vec3 fragLit;
         in vec3 fragSun;
         in vec3 fragLight;
-        in vec3 fragEye;
-        uniform vec3 fogColor;
-        uniform vec2 fogLine;
-        uniform vec4 shadowParams;
         out vec4 finalColor;
         #ifdef HW_COMPARE
         uniform sampler2DShadow shadowMap;
@@ -221,8 +213,7 @@ internal static class Shaders
                 vec2 e = min(p.xy, 1.0 - p.xy);
                 lit = mix(1.0, lit, clamp(min(e.x, e.y) * 12.0, 0.0, 1.0));
             }
-            float f = clamp(length(fragEye) * fogLine.x + fogLine.y, 0.0, 1.0);
-            finalColor = vec4(mix(fragLit + fragSun * lit, fogColor, f), 1.0);
+            finalColor = vec4(fragLit + fragSun * lit, 1.0);
         }
         """;
 

@@ -50,6 +50,8 @@ internal sealed class ShadowMap : IDisposable
     private bool _drawn;
 
     public int Size { get; }
+    /// <summary>Where the casters of the map now drawn stand.</summary>
+    public ShadowFootprints Footprints { get; } = new();
     public bool Ok { get; }
     public uint DepthTexture { get; }
 
@@ -100,6 +102,7 @@ internal sealed class ShadowMap : IDisposable
         var lightProj = Rlgl.GetMatrixProjection();
         renderer.DrawCasters();
         Raylib.EndMode3D();
+        renderer.MarkFootprints(Footprints, center, right, up, distance);
         Raylib.EndTextureMode();
         _lastVP = Raymath.MatrixMultiply(lightView, lightProj);
         _lastEye = eye;
