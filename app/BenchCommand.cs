@@ -25,6 +25,8 @@ public static class BenchCommand
         public int Seed = 1;
         /// <summary>Names what allocated in steady frames (the probe adds a little to every frame's time).</summary>
         public bool Sources;
+        /// <summary>Times every mission's load, the first in the process and again.</summary>
+        public bool Loads;
     }
 
     public static int Run(Options o)
@@ -38,7 +40,7 @@ public static class BenchCommand
             // one run at a time holds a data folder; the lock goes before the scratch folder does
             using var folderLock = DataFolder.Lock(dir, out error);
             if (folderLock is null) { Console.Error.WriteLine($"quiver: {error}"); return QuiverCommandLine.BadInput; }
-            return o.Play ? RunPlay(o, dir) : RunScene(o, dir);
+            return o.Loads ? BenchLoads.Run(o, dir) : o.Play ? RunPlay(o, dir) : RunScene(o, dir);
         }
         finally { if (scratch) TryDelete(dir); }
     }
@@ -141,14 +143,14 @@ public static class BenchCommand
         }).ToList()),
     ];
 
-    private static void Print(List<(string key, object value)> fields)
+    internal static void Print(List<(string key, object value)> fields)
     {
         var d = new Dictionary<string, object>();
         foreach (var (k, v) in fields) d[k] = v;
         Console.WriteLine(JsonSerializer.Serialize(d));
     }
 
-    private static double Round(double v) => Math.Round(v, 4);
+    internal static double Round(double v) => Math.Round(v, 4);
 
     private static void TryDelete(string dir)
     {

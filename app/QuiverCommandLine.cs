@@ -17,6 +17,7 @@ public static class QuiverCommandLine
         "       quiver validate [--content DIR]\n" +
         "       quiver bench [--level PATH] [--frames N] [--seed N] [--sources]\n" +
         "       quiver bench --play [--missions N] [--seed N] [--sources]\n" +
+        "       quiver bench --loads [--missions N] [--seed N]\n" +
         "       quiver sounds --out DIR";
 
     public static int Run(string[] args)
@@ -85,8 +86,9 @@ public static class QuiverCommandLine
         var benchPlay = new Option<bool>("--play") { Description = "measure while the playtest bot plays missions" };
         var benchMissions = new Option<int>("--missions") { Description = "with --play: missions the bot plays" };
         var benchSeed = new Option<int>("--seed") { Description = "fix every random draw (default 1)" };
+        var benchLoads = new Option<bool>("--loads") { Description = "time each mission's load, first in the process and again" };
         var benchSources = new Option<bool>("--sources") { Description = "name what allocated in steady frames (adds a little to each frame's time)" };
-        var bench = new Command("bench", "frame-time and allocation figures as JSON") { level, benchFrames, benchDataDir, benchPlay, benchMissions, benchSeed, benchSources };
+        var bench = new Command("bench", "frame-time and allocation figures as JSON") { level, benchFrames, benchDataDir, benchPlay, benchLoads, benchMissions, benchSeed, benchSources };
         bench.SetAction(r =>
         {
             var b = new BenchCommand.Options
@@ -97,13 +99,15 @@ public static class QuiverCommandLine
                 Missions = Opt(r, benchMissions),
                 Seed = Opt(r, benchSeed) ?? 1,
                 Sources = r.GetValue(benchSources),
+                Loads = r.GetValue(benchLoads),
             };
             int? n = Opt(r, benchFrames);
             if (n is < 1) { code = Bad("--frames must be 1 or more"); return; }
             if (b.Missions is < 1) { code = Bad("--missions must be 1 or more"); return; }
             if (b.Play && n is not null) { code = Bad("bench --play measures until the bot has played its missions; --frames goes with a scene"); return; }
             if (b.Play && b.Level is not null) { code = Bad("bench --play plays the game's own missions; --level goes without --play"); return; }
-            if (!b.Play && b.Missions is not null) { code = Bad("--missions goes with bench --play"); return; }
+            if (b.Loads && (b.Play || b.Level is not null || n is not null || b.Sources)) { code = Bad("bench --loads loads the game's own missions; it goes without --play, --level, --frames and --sources"); return; }
+            if (!b.Play && !b.Loads && b.Missions is not null) { code = Bad("--missions goes with bench --play or --loads"); return; }
             if (n is int frames) b.Frames = frames;
             code = BenchCommand.Run(b);
         });
