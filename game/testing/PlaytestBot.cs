@@ -47,6 +47,8 @@ public sealed class PlaytestBot : IFrameSystem
     private float _shotTimer;
     private float _readySince = -1f;
     private Enemy? _target;
+    /// <summary>A trap or an explosive the bot shoots instead of a man.</summary>
+    private DamageReceiver? _prop;
     private bool _aimHead;
     private Vector3 _lastTargetPos;
     private Vector3 _targetVelocity;
@@ -357,6 +359,7 @@ public sealed class PlaytestBot : IFrameSystem
     {
         var archer = Archer.Instance;
         if (archer is null) return;
+        _mask = archer.GetComponent<PlayerAimController>()?.raycastLayer ?? Physics.DefaultRaycastLayers;
         var dt = Time.unscaledDeltaTime;
         switch (_shot)
         {
@@ -365,14 +368,17 @@ public sealed class PlaytestBot : IFrameSystem
                 if (!Ready(archer)) { _readySince = -1f; return; }
                 if (_readySince < 0f) _readySince = now;
                 if (now - _readySince < 0.25f) return;
-                _target = ChooseTarget(archer, out _aimHead);
-                if (_target is null) return;
-                _lastTargetPos = _target.transform.position;
+                _prop = ChooseProp(archer);
+                _target = _prop is null ? ChooseTarget(archer, out _aimHead) : null;
+                if (_prop is not null) _aimHead = false;
+                else if (_target is null) return;
+                _lastTargetPos = _prop?.transform.position ?? _target!.transform.position;
                 _targetVelocity = Vector3.Zero;
                 _pointer = PressPoint();
                 if (!OverTouchArea(_pointer)) return;
                 _pressed = true;
-                Trace?.Invoke($"t={Time.time:0.00} press at {_pointer} for {_target.gameObject.name} ({(_aimHead ? "head" : "body")}{(_target.GetComponent<SoldierController>() is { } soldier ? ", " + soldier.State : "")})");
+                if (_prop is not null) Trace?.Invoke($"t={Time.time:0.00} press at {_pointer} for {_prop.gameObject.Path}");
+                else Trace?.Invoke($"t={Time.time:0.00} press at {_pointer} for {_target!.gameObject.name} ({(_aimHead ? "head" : "body")}{(_target.GetComponent<SoldierController>() is { } soldier ? ", " + soldier.State : "")})");
                 _shot = Shot.Drawing;
                 _shotTimer = 0f;
                 return;
@@ -387,7 +393,12 @@ public sealed class PlaytestBot : IFrameSystem
             case Shot.Aiming:
                 _shotTimer += dt;
                 TrackTarget(dt);
-                if (_target is null || _target.IsDead || !_target)
+                if (_prop is not null)
+                {
+                    // sprung or gone off by some other blow: nothing left to shoot it for
+                    if (!_prop || _prop.Health <= 0) { _pressed = false; _shot = Shot.Released; _shotTimer = 0f; return; }
+                }
+                else if (_target is null || _target.IsDead || !_target)
                 {
                     // someone else's arrow got there first: pick again without letting go
                     _target = ChooseTarget(archer, out _aimHead);
@@ -435,7 +446,7 @@ public sealed class PlaytestBot : IFrameSystem
         float w = _world.Screen.Width, h = _world.Screen.Height;
         var p = new Vector2(w * 0.5f, h * 0.45f);
         // start where the drag will have room: opposite the side the target is on
-        if (_target is not null)
+        if (_target is not null || _prop is not null)
         {
             var s = MainCamera.WorldToScreenPoint(AimPoint());
             if (s.Z > 0)
@@ -464,7 +475,7 @@ public sealed class PlaytestBot : IFrameSystem
 
     private void TrackTarget(float dt)
     {
-        if (_target is null || !_target || dt <= 0f) return;
+        if (_prop is not null || _target is null || !_target || dt <= 0f) return;
         var p = _target.transform.position;
         var v = (p - _lastTargetPos) / dt;
         _lastTargetPos = p;
@@ -511,7 +522,7 @@ public sealed class PlaytestBot : IFrameSystem
             var st = MainCamera.WorldToScreenPoint(lead);
             if (st.Z <= 0f) { Let(); return; }
             off = new Vector2(st.X, st.Y) - centre;
-            var edge = MainCamera.WorldToScreenPoint(lead + MainCamera.pose.right * (_aimHead ? 0.1f : 0.15f));
+            var edge = MainCamera.WorldToScreenPoint(lead + MainCamera.pose.right * (_prop is not null ? PropRadius(_prop) : _aimHead ? 0.1f : 0.15f));
             float radius = MathF.Abs(edge.X - st.X);
             onTarget = off.Length() < MathF.Max(1.5f, radius * 0.4f) && CastHits(archer);
         }
@@ -576,7 +587,7 @@ public sealed class PlaytestBot : IFrameSystem
     {
         var pose = MainCamera.pose;
         float range = GlobalBinder.Instance?.arrowRange?.Value ?? 120f;
-        var aim = Physics.SphereCast(pose.position, 0.03f, pose.forward, out var hit, range, Physics.DefaultRaycastLayers, QueryTriggers.Ignore)
+        var aim = Physics.SphereCast(pose.position, 0.03f, pose.forward, out var hit, range, _mask, QueryTriggers.Ignore)
             ? hit.point
             : pose.position + pose.forward * (range * 0.5f);
         var dir = aim - origin;
@@ -591,11 +602,132 @@ public sealed class PlaytestBot : IFrameSystem
         var pose = MainCamera.pose;
         if (!FirstSolid(pose.position, pose.forward, 200f, 0.03f, out var hit)) return false;
         var receiver = hit.collider.gameObject.GetComponentInParent<DamageReceiver>();
-        if (receiver is null || _target is null || receiver.gameObject != _target.gameObject) return false;
+        var aimed = _prop?.gameObject ?? _target?.gameObject;
+        if (receiver is null || aimed is null || receiver.gameObject != aimed) return false;
         return !_aimHead || HitZone.IsHead(hit.collider);
     }
 
-    private Vector3 AimPoint() => _target is null ? Vector3.Zero : PartPoint(_target, _aimHead);
+    private Vector3 AimPoint() => _prop is not null ? PropPoint(_prop) : _target is null ? Vector3.Zero : PartPoint(_target, _aimHead);
+
+    /// <summary>The middle of what an arrow must strike on a trap or an explosive: its first tagged collider.</summary>
+    private static Vector3 PropPoint(DamageReceiver prop)
+    {
+        foreach (var c in prop.GetComponentsInChildren<Collider>())
+            if (c.enabled && c.CompareTag(Arrow.TargetTag)) return c.bounds.center;
+        return prop.transform.position;
+    }
+
+    /// <summary>Half the smaller side of what an arrow must strike on a prop, at least a soldier's body.</summary>
+    private static float PropRadius(DamageReceiver prop)
+    {
+        foreach (var c in prop.GetComponentsInChildren<Collider>())
+            if (c.enabled && c.CompareTag(Arrow.TargetTag)) { var e = c.bounds.extents; return MathF.Max(0.15f, MathF.Min(e.X, e.Y)); }
+        return 0.15f;
+    }
+
+    /// <summary>
+    /// A trap or an explosive worth an arrow before any man: a trap whose load hangs over a living
+    /// target of the step, or an explosive with one in its reach, while the mission asks for traps
+    /// or blasts; and, when no target of the step shows at all, an explosive whose blast would bring
+    /// down the wall they hide behind. Never one whose blast could reach a hostage.
+    /// </summary>
+    private DamageReceiver? ChooseProp(Archer archer)
+    {
+        var step = archer.CurrentLevelStep;
+        if (step is null) return null;
+        var eye = archer.transform.position + new Vector3(0f, 1.6f, 0f);
+        int sight = Physics.DefaultRaycastLayers & ~(1 << archer.gameObject.layer);
+        var challenges = ChapterManager.Instance?.challengeManager;
+        bool wantTrap = Wants(ChallengeType.Trap, challenges?.trapCount?.Value ?? 0);
+        bool wantBlast = Wants(ChallengeType.Explosion, challenges?.explosionShotCount?.Value ?? 0);
+        bool hidden = true;
+        foreach (var enemy in step.Targets)
+            if (enemy && !enemy.IsDead && (Visible(eye, enemy, true, sight) || Visible(eye, enemy, false, sight))) { hidden = false; break; }
+        if (!wantTrap && !wantBlast && !hidden) return null;
+
+        DamageReceiver? best = null;
+        float bestDistance = float.MaxValue;
+        void Consider(DamageReceiver? r)
+        {
+            if (r is null || !r || r.Health <= 0) return;
+            var at = PropPoint(r);
+            if (!PropVisible(eye, r, at, sight)) return;
+            float d = Vector3.Distance(eye, at);
+            if (d < bestDistance) { bestDistance = d; best = r; }
+        }
+        if (wantTrap || hidden)
+            foreach (var trap in _world.Scenes.FindObjectsOfType<TrapTrigger>())
+                if (!trap.IsSprung && HangsOverTarget(trap, step)) Consider(trap.GetComponent<DamageReceiver>());
+        if (wantBlast || hidden)
+            foreach (var bomb in _world.Scenes.FindObjectsOfType<OneShotExplosive>())
+            {
+                if (bomb.IsSpent || !bomb.enabled) continue;
+                var blast = bomb.GetComponentInChildren<ExplosionTrigger>(includeInactive: true);
+                if (blast is null || NearHostage(blast.transform.position, blast.radius + 1f, step)) continue;
+                bool reaches = TargetWithin(blast.transform.position, blast.radius * 0.85f, step);
+                if (reaches || hidden && WallWithin(blast.transform.position, blast.radius)) Consider(bomb.GetComponent<DamageReceiver>());
+            }
+        return best;
+    }
+
+    private static bool HangsOverTarget(TrapTrigger trap, LevelStep step)
+    {
+        foreach (var load in trap.barrelRigidbodies)
+        {
+            if (!load) continue;
+            foreach (var enemy in step.Targets)
+            {
+                if (!enemy || enemy.IsDead) continue;
+                var d = load.position - enemy.transform.position;
+                if (d.Y > 1f && d.X * d.X + d.Z * d.Z < 1.2f * 1.2f) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool TargetWithin(Vector3 centre, float radius, LevelStep step)
+    {
+        foreach (var enemy in step.Targets)
+            if (enemy && !enemy.IsDead && enemy.GetComponent<IHostage>() is null && Vector3.Distance(PartPoint(enemy, false), centre) < radius) return true;
+        return false;
+    }
+
+    private bool WallWithin(Vector3 centre, float radius)
+    {
+        foreach (var wall in _world.Scenes.FindObjectsOfType<DestructibleController>())
+            if (!wall.IsBroken && !wall.CanPenetrable && Vector3.Distance(wall.transform.position, centre) < radius + 1f) return true;
+        return false;
+    }
+
+    private static bool NearHostage(Vector3 centre, float radius, LevelStep step)
+    {
+        foreach (var hostage in step.GetComponentsInChildren<HostageController>())
+            if (hostage && !hostage.IsDead && Vector3.Distance(hostage.transform.position, centre) < radius + 0.5f) return true;
+        return false;
+    }
+
+    private static bool PropVisible(Vector3 eye, DamageReceiver prop, Vector3 point, int layers)
+    {
+        var dir = point - eye;
+        float d = dir.Length();
+        if (d < 0.01f) return true;
+        if (!FirstSolid(eye, dir / d, d + 0.5f, 0f, out var hit, layers)) return false;
+        return hit.collider.gameObject.GetComponentInParent<DamageReceiver>() == prop;
+    }
+
+    private bool Wants(ChallengeType type, int count)
+    {
+        var chapters = ChapterManager.Instance;
+        var data = chapters?.dataManager;
+        var config = chapters?.chapterConfig;
+        if (data is null || config is null || _missionIndex < 0 || _missionIndex >= data.levelInfos.Count) return false;
+        var info = data.levelInfos[_missionIndex];
+        if (!config.HasLevel(info.chapterIndex, info.levelIndex)) return false;
+        var c = config.GetLevelConfig(info.chapterIndex, info.levelIndex).challenge;
+        if (c is null) return false;
+        return (c.challenge1.challengeType == type && count < c.challenge1.goal)
+            || (c.challenge2.challengeType == type && count < c.challenge2.goal);
+    }
 
     private static Vector3 PartPoint(Enemy enemy, bool head)
     {
@@ -672,6 +804,8 @@ public sealed class PlaytestBot : IFrameSystem
     }
 
     private static readonly List<PhysicsHit> _castHits = new(8);
+    /// <summary>What the archer's aim and arrows meet: fallen bodies and rubble are looked and shot past.</summary>
+    private static int _mask = Physics.DefaultRaycastLayers;
 
     /// <summary>
     /// The nearest hit along a line that an arrow would not fly through: a player sees through
@@ -680,6 +814,7 @@ public sealed class PlaytestBot : IFrameSystem
     private static bool FirstSolid(Vector3 origin, Vector3 dir, float length, float radius, out PhysicsHit first, int layers = Physics.DefaultRaycastLayers)
     {
         first = default;
+        layers &= _mask;
         bool found = radius > 0f
             ? Physics.SphereCast(origin, radius, dir, out first, length, layers, QueryTriggers.Ignore)
             : Physics.Raycast(origin, dir, out first, length, layers, QueryTriggers.Ignore);
