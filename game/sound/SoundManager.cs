@@ -146,7 +146,8 @@ public static class SoundManager
     {
         var random = s.variants ??= new RandomSource(unchecked(World.Current.Random.Seed * 486187739 + 0x5A17));
         int? last = s.lastPlayedIndex.TryGetValue(key, out int l) ? l : null;
-        int index = ChooseVariant(count, last, () => random.Range(0, count));
+        // a static draw over the state: a sound starts often, and a capturing lambda would be garbage each time
+        int index = ChooseVariant(count, last, (random, count), static r => r.random.Range(0, r.count));
         if (count > 1) s.lastPlayedIndex[key] = index;
         return index;
     }
@@ -155,12 +156,14 @@ public static class SoundManager
     /// The variant to play: the only one, or a uniform draw that is drawn again, up to
     /// <see cref="VariantDraws"/> draws in all, while it equals the one played last.
     /// </summary>
-    internal static int ChooseVariant(int count, int? last, Func<int> draw)
+    internal static int ChooseVariant(int count, int? last, Func<int> draw) => ChooseVariant(count, last, draw, static d => d());
+
+    internal static int ChooseVariant<T>(int count, int? last, T state, Func<T, int> draw)
     {
         if (count <= 1) return 0;
-        int index = draw();
+        int index = draw(state);
         if (last is int previous)
-            for (int d = 1; d < VariantDraws && index == previous; d++) index = draw();
+            for (int d = 1; d < VariantDraws && index == previous; d++) index = draw(state);
         return index;
     }
 }

@@ -99,8 +99,10 @@ public sealed class ActiveRagdoll : Component
     {
         if (_rig is null) return;
         bool kinematic = state == PuppetState.Alive && mode == PuppetMode.Kinematic;
-        foreach (var b in _rig.Bodies)
-            if (b.isKinematic != kinematic) b.isKinematic = kinematic;
+        // every physics step: walk the bound bodies by index, no enumerator
+        _rig.Bind();
+        foreach (var b in _rig._bodies)
+            if (b is not null && b.isKinematic != kinematic) b.isKinematic = kinematic;
     }
 
     protected internal override void OnPhysicsStep()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Quiver.Engine;
@@ -21,6 +22,8 @@ public sealed class TrailRenderer : Component
 
     private Vector3[] _points = Array.Empty<Vector3>();
     private float[] _born = Array.Empty<float>();
+    // the ring's size; the pooled buffers may be longer
+    private int _size;
     private int _start, _count;
     private float _clock;
 
@@ -29,7 +32,7 @@ public sealed class TrailRenderer : Component
     /// <summary>Point i from oldest (0) to newest, with its age in seconds.</summary>
     public (Vector3 position, float age) GetPoint(int i)
     {
-        int k = (_start + i) % _points.Length;
+        int k = (_start + i) % _size;
         return (_points[k], _clock - _born[k]);
     }
 
@@ -46,30 +49,47 @@ public sealed class TrailRenderer : Component
     protected internal override void OnLateFrame()
     {
         _clock += World.Clock.FrameDeltaTime;
-        if (_points.Length != Math.Clamp(maxPoints, 2, 1024))
+        int size = Math.Clamp(maxPoints, 2, 1024);
+        if (_size != size)
         {
-            _points = new Vector3[Math.Clamp(maxPoints, 2, 1024)];
-            _born = new float[_points.Length];
+            // every arrow has a trail: its buffers come from a pool and go back when it goes
+            ReturnBuffers();
+            _points = ArrayPool<Vector3>.Shared.Rent(size);
+            _born = ArrayPool<float>.Shared.Rent(size);
+            _size = size;
             Clear();
         }
-        while (_count > 0 && _clock - _born[_start] > time) { _start = (_start + 1) % _points.Length; _count--; }
+        while (_count > 0 && _clock - _born[_start] > time) { _start = (_start + 1) % _size; _count--; }
         if (!emitting) return;
         var p = transform.position;
         if (_count > 0)
         {
-            int last = (_start + _count - 1) % _points.Length;
+            int last = (_start + _count - 1) % _size;
             if (_count >= 2)
             {
                 // the head rides with the object until it is far enough from the last laid point
-                int prev = (_start + _count - 2) % _points.Length;
+                int prev = (_start + _count - 2) % _size;
                 if (Vector3.DistanceSquared(_points[prev], p) < minVertexDistance * minVertexDistance) { _points[last] = p; return; }
             }
             else if (Vector3.DistanceSquared(_points[last], p) < minVertexDistance * minVertexDistance) return;
         }
-        if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
-        int k = (_start + _count) % _points.Length;
+        if (_count == _size) { _start = (_start + 1) % _size; _count--; }
+        int k = (_start + _count) % _size;
         _points[k] = p;
         _born[k] = _clock;
         _count++;
+    }
+
+    protected internal override void OnDestroyed() => ReturnBuffers();
+
+    private void ReturnBuffers()
+    {
+        if (_size == 0) return;
+        ArrayPool<Vector3>.Shared.Return(_points);
+        ArrayPool<float>.Shared.Return(_born);
+        _points = Array.Empty<Vector3>();
+        _born = Array.Empty<float>();
+        _size = 0;
+        Clear();
     }
 }
