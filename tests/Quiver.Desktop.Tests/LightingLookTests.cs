@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quiver.Desktop.Tests.Gallery;
+using Quiver.Desktop.Tests.UI;
 using Quiver.Engine;
 
 namespace Quiver.Desktop.Tests;
@@ -116,5 +117,40 @@ public class LightingLookTests
             Assert.True(darkRight > 100, $"{when}: only {darkRight} shadowed ground pixels where the post now stands");
             Assert.True(darkLeft < 10, $"{when}: {darkLeft} ground pixels still dark where the post stood");
         }
+    }
+
+    [WindowTheory]
+    [InlineData(PrimitiveShape.Plane)]
+    [InlineData(PrimitiveShape.Box)]
+    public void The_sky_shows_below_the_horizon_past_the_far_edge_of_the_ground(PrimitiveShape ground)
+    {
+        var dir = Directory.CreateTempSubdirectory("quiver-light-");
+        var shot = Path.Combine(dir.FullName, "edge.png");
+        using (var host = new DesktopHost(new DesktopOptions { Width = W, Height = H, FpsCap = 0, ScreenshotPath = shot, Audio = false, DataDir = dir.FullName }))
+        {
+            host.World.MakeCurrent();
+            GalleryScene.CameraAtOrigin();
+            var light = new SceneObject("Lighting").AddComponent<LightingSettings>();
+            light.skyBottomColor = Color.Hex("#ff0000");
+            light.fog = false;
+            // a ledge 10 m below the eye that ends 20 m ahead: past it the camera looks down into the sky
+            var size = ground == PrimitiveShape.Box ? new Vector3(40, 2, 20) : new Vector3(40, 1, 20);
+            var at = ground == PrimitiveShape.Box ? new Vector3(0, -11, 10) : new Vector3(0, -10, 10);
+            GalleryScene.Mesh("ground", ground, at, size, "#c8a878");
+            var o = Console.Out;
+            Console.SetOut(TextWriter.Null);
+            try { host.Run(3); } finally { Console.SetOut(o); }
+        }
+        var img = ScreenImage.Load(shot);
+        // between the horizon (mid-height) and the ledge's edge (about 0.93 of the height down)
+        foreach (int y in new[] { H * 6 / 10, H * 8 / 10 })
+            for (int x = 20; x < W; x += 100)
+            {
+                var c = img[x, y];
+                Assert.True(c.R > c.G + 50 && c.R > c.B + 50, $"({x}, {y}) is {c.R},{c.G},{c.B}: not the sky below the horizon");
+            }
+        // and the ledge itself at the bottom
+        var g = img[W / 2, H - 4];
+        Assert.True(g.R > g.B && g.G > g.B && Math.Abs(g.R - g.G) < 80, $"the ledge at the bottom is {g.R},{g.G},{g.B}");
     }
 }

@@ -221,6 +221,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var footprints = shadows ? _shadow.Footprints : null;
         batch.BeginLit(pose.position, -Gl.V(sunDir), shadows, footprints);
         moving.BeginLit(pose.position, -Gl.V(sunDir), shadows, footprints);
+        _skyCovers.Clear();
         foreach (var r in reg.meshes)
         {
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
@@ -236,6 +237,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             }
             if (m?.mainTexture is not null) { _single.Add(r); continue; }
             (Moving(r) ? moving : batch).Add(r);
+            NoteSkyCover(r, pose.position);
             drawn++;
         }
         // opaque: blending would read back every pixel for nothing
@@ -322,7 +324,55 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 
     // the sky as a grid of corners coloured on the CPU: a pixel only blends its corners'
     // colours, where a per-pixel gradient cost software GL a full-screen shader pass
-    private const int SkyColumns = 6;
+    private const int SkyColumns = 12;
+    private const int MaxSkyCovers = 4;
+    // large opaque faces seen from their front (the ground): sky cells wholly behind one are not drawn
+    private readonly List<(Vector3 c, Vector3 e1, Vector3 e2, Vector3 n, float area)> _skyCovers = new();
+    private readonly List<int> _skyMasks = new();
+
+    /// <summary>Keeps the top face of a large box or plane the camera looks down on, to leave out the sky behind it.</summary>
+    private void NoteSkyCover(MeshRenderer r, Vector3 eye)
+    {
+        if (r.shape is not (PrimitiveShape.Box or PrimitiveShape.Plane)) return;
+        var world = Matrix4x4.CreateScale(r.SafeSize) * Matrix4x4.CreateTranslation(r.center) * r.transform.localToWorldMatrix;
+        float cy = r.shape == PrimitiveShape.Box ? 0.5f : 0f;
+        var c = Vector3.Transform(new Vector3(0, cy, 0), world);
+        var e1 = Vector3.TransformNormal(new Vector3(0.5f, 0, 0), world);
+        var e2 = Vector3.TransformNormal(new Vector3(0, 0, 0.5f), world);
+        float l1 = e1.Length(), l2 = e2.Length();
+        if (l1 < 5f || l2 < 5f || !float.IsFinite(l1 * l2)) return;
+        // a sheared face is no rectangle: the test below would not hold for it
+        if (MathF.Abs(Vector3.Dot(e1 / l1, e2 / l2)) > 1e-3f) return;
+        var n = Vector3.Normalize(Vector3.Cross(e1, e2));
+        var outward = Vector3.Transform(new Vector3(0, cy + 1f, 0), world) - c;
+        if (Vector3.Dot(n, outward) < 0) n = -n;
+        if (Vector3.Dot(eye - c, n) <= 0f) return;
+        float area = l1 * l2;
+        _skyCovers.Add((c, e1, e2, n, area));
+        if (_skyCovers.Count > MaxSkyCovers)
+        {
+            _skyCovers.Sort(static (a, b) => b.area.CompareTo(a.area));
+            _skyCovers.RemoveAt(_skyCovers.Count - 1);
+        }
+    }
+
+    /// <summary>Which kept faces the ray from the eye along dir meets before the sky's depth (dir has a unit forward part).</summary>
+    private int SkyCoverMask(Vector3 eye, Vector3 dir, float near, float depth)
+    {
+        int mask = 0;
+        for (int i = 0; i < _skyCovers.Count; i++)
+        {
+            var (c, e1, e2, n, _) = _skyCovers[i];
+            float den = Vector3.Dot(dir, n);
+            if (den >= -1e-6f) continue;
+            float t = Vector3.Dot(c - eye, n) / den;
+            if (!(t > near && t < depth)) continue;
+            var rel = eye + dir * t - c;
+            float a = Vector3.Dot(rel, e1) / e1.LengthSquared(), b = Vector3.Dot(rel, e2) / e2.LengthSquared();
+            if (MathF.Abs(a) <= 0.999f && MathF.Abs(b) <= 0.999f) mask |= 1 << i;
+        }
+        return mask;
+    }
     private readonly List<float> _skyRows = new();
 
     private void DrawSky(CameraPose pose, LightingSettings light, int width, int height)
@@ -356,6 +406,16 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             return new RlColor((byte)Math.Clamp(c.X * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.Z * 255f + 0.5f, 0f, 255f), (byte)255);
         }
         Vector3 At(float sx, float sy) => Gl.V(pose.position + (fwd + right * sx + up * sy) * d);
+        // for each corner, the large faces in front of the sky there; a cell whose corners all
+        // lie on one face is wholly behind it (a flat rectangle seen on screen is convex)
+        _skyMasks.Clear();
+        float near = MathF.Max(0.01f, pose.nearClip);
+        for (int row = 0; row < _skyRows.Count; row++)
+            for (int col = 0; col <= SkyColumns; col++)
+            {
+                float sx = -reach + col * (2f * reach / SkyColumns);
+                _skyMasks.Add(_skyCovers.Count == 0 ? 0 : SkyCoverMask(pose.position, fwd + right * sx + up * _skyRows[row], near, d));
+            }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -368,6 +428,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             if (y1 - y0 < 1e-5f) continue;
             for (int col = 0; col < SkyColumns; col++)
             {
+                int k = row * (SkyColumns + 1) + col, k2 = k + SkyColumns + 1;
+                if ((_skyMasks[k] & _skyMasks[k + 1] & _skyMasks[k2] & _skyMasks[k2 + 1]) != 0) continue;
                 float x0 = -reach + col * (2f * reach / SkyColumns), x1 = x0 + 2f * reach / SkyColumns;
                 SkyVertex(At(x0, y1), SkyAt(x0, y1));
                 SkyVertex(At(x0, y0), SkyAt(x0, y0));
