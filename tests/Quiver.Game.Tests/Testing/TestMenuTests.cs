@@ -224,7 +224,8 @@ public class TestMenuTests
                 // the catalogue holds fewer than a hundred: all of them, the last one current, and the menu says so
                 Assert.Equal(total, game.rig.Data.levelInfos.Count);
                 Assert.Equal(total - 1, game.rig.Chapters.currentLevelIndex!.Value);
-                Assert.Equal(total.ToString(), game.rig.Menu.levelText!.text);
+                // the menu numbers a mission within its chapter: the last chapter's last
+                Assert.Equal(game.rig.Chapters.chapterConfig!.chapters[^1].levels.Count.ToString(), game.rig.Menu.levelText!.text);
                 Assert.False(game.rig.Menu.nextLevelButton!.interactable);
             }
             else
