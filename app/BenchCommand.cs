@@ -83,7 +83,9 @@ public static class BenchCommand
         // a bot that never ends its run must not hold the bench for ever
         long limit = (long)(missions * (PlaytestBot.MissionTimeLimit + 4 * PlaytestBot.ScreenTimeLimit) / host.FrameTime) + 10 * WarmupFrames;
         var probe = o.Sources ? AllocationProbe.Attach(world) : null;
-        while (!world.QuitRequested && meter.Frames < limit) meter.Measure(() => host.Step());
+        var frames = new FrameCauses();
+        Action step = () => host.Step();
+        while (!world.QuitRequested && meter.Frames < limit) frames.Measure(meter, step);
         if (boot.LoadError is not null) { Console.Error.WriteLine($"quiver: {boot.LoadError}"); return QuiverCommandLine.BadInput; }
 
         var figures = meter.Figures();
@@ -93,6 +95,7 @@ public static class BenchCommand
         result.Add(("bot_excluded", true));
         result.Add(("bot_ms", Round(figures.excludedMs)));
         result.Add(("bot_alloc_bytes", figures.excludedBytes));
+        result.Add(("slow_frames", frames.Describe(meter.SlowestSteady(SlowFramesListed))));
         Print(result);
         if (!bot.Finished) Console.Error.WriteLine($"quiver: the bot had not finished after {meter.Frames} frames");
         return bot.Finished && bot.ExitCode == 0 ? QuiverCommandLine.Ok : QuiverCommandLine.GameFailed;
@@ -114,6 +117,7 @@ public static class BenchCommand
     }
 
     private const int SourcesListed = 20;
+    private const int SlowFramesListed = 5;
 
     private static List<(string key, object value)> Report(FrameFigures f, int frames) =>
     [
@@ -170,5 +174,52 @@ internal sealed class UnmeteredSystem(IFrameSystem inner, FrameMeter meter) : IF
         meter.BeginExcluded();
         try { inner.Tick(world, deltaTime); }
         finally { meter.EndExcluded(); }
+    }
+}
+
+/// <summary>
+/// What each frame of a bench spent apart from the game's own work: the game thread's processor
+/// time (a frame whose wall time is far above it waited for the machine, not for the game), the
+/// collector's pauses and collections, and compiling. Kept for every frame so the slowest can be explained.
+/// </summary>
+internal sealed class FrameCauses
+{
+    private readonly List<(double cpuMs, double pauseMs, int collections, double compileMs)> _frames = new(1 << 16);
+
+    public void Measure(FrameMeter meter, Action step)
+    {
+        double cpu = ThreadCpuMs();
+        var pause = GC.GetTotalPauseDuration();
+        int collections = GC.CollectionCount(0);
+        var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        meter.Measure(step);
+        _frames.Add((ThreadCpuMs() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, GC.CollectionCount(0) - collections,
+            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiled).TotalMilliseconds));
+    }
+
+    public List<Dictionary<string, object>> Describe(List<(int frame, double ms)> slowest) => slowest.Select(s =>
+    {
+        var f = s.frame < _frames.Count ? _frames[s.frame] : default;
+        var d = new Dictionary<string, object> { ["frame"] = s.frame, ["ms"] = BenchCommand.Round(s.ms) };
+        if (f.cpuMs >= 0) d["cpu_ms"] = BenchCommand.Round(f.cpuMs);
+        d["gc_pause_ms"] = BenchCommand.Round(f.pauseMs);
+        d["gc_collections"] = f.collections;
+        d["compile_ms"] = BenchCommand.Round(f.compileMs);
+        return d;
+    }).ToList();
+
+    private struct Timespec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    private const int ThreadCpuClock = 3;
+
+    /// <summary>The calling thread's processor time in ms; below 0 where the system does not tell it.</summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.sec * 1000.0 + t.nsec / 1e6 : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
     }
 }

@@ -32,3 +32,34 @@ public class BenchSourcesTests
         Assert.True(first.GetProperty("compile_ms").GetDouble() > 0);
     }
 }
+
+/// <summary>What the play bench says about its slowest steady frames.</summary>
+public class BenchSlowFramesTests
+{
+    [Fact]
+    public void Bench_play_lists_its_slowest_steady_frames_with_what_else_the_frame_spent()
+    {
+        using var quiver = new QuiverProcess();
+        var (code, output, err) = quiver.Run("bench", "--play", "--missions", "1", "--seed", "1");
+        Assert.True(code == 0, err);
+
+        using var doc = JsonDocument.Parse(output);
+        var r = doc.RootElement;
+        var slow = r.GetProperty("slow_frames").EnumerateArray().ToList();
+        Assert.Equal(5, slow.Count);
+        var ms = slow.Select(s => s.GetProperty("ms").GetDouble()).ToList();
+        Assert.Equal(ms.OrderDescending(), ms);
+        Assert.Equal(r.GetProperty("max_ms").GetDouble(), ms[0], 3);
+        Assert.Equal(r.GetProperty("slowest_frame").GetInt32(), slow[0].GetProperty("frame").GetInt32());
+        int frames = r.GetProperty("frames").GetInt32();
+        foreach (var s in slow)
+        {
+            Assert.InRange(s.GetProperty("frame").GetInt32(), 0, frames - 1);
+            Assert.True(s.GetProperty("gc_pause_ms").GetDouble() >= 0);
+            Assert.True(s.GetProperty("gc_collections").GetInt32() >= 0);
+            // a steady frame compiles nothing: such frames are first runs, reported apart
+            Assert.Equal(0, s.GetProperty("compile_ms").GetDouble());
+            if (OperatingSystem.IsLinux()) Assert.True(s.GetProperty("cpu_ms").GetDouble() >= 0);
+        }
+    }
+}

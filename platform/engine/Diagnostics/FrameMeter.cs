@@ -164,6 +164,17 @@ public sealed class FrameMeter
         };
     }
 
+    /// <summary>The slowest steady frames, slowest first, as (frame counted from the first measured, ms).</summary>
+    public List<(int frame, double ms)> SlowestSteady(int count)
+    {
+        var order = new int[_steady];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => _ms[b].CompareTo(_ms[a]));
+        var list = new List<(int, double)>();
+        for (int i = 0; i < Math.Min(count, order.Length); i++) list.Add((_index[order[i]], _ms[order[i]]));
+        return list;
+    }
+
     /// <summary>Nearest-rank percentile of sorted values; 0 when there are none.</summary>
     public static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
