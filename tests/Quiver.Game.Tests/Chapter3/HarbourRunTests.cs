@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Quiver.Engine;
 using Quiver.Game.Flow;
@@ -59,19 +60,24 @@ public class HarbourRunTests
         rig.host.World.Random.Reseed(seed);
         var config = rig.content.GetAsset<ChapterConfig>("chapterConfig")!;
         var earlier = Enumerable.Range(0, h.chapter).SelectMany(c => Enumerable.Range(0, config.chapters[c].levels.Count).Select(l => (c, l, l % 2 == 0 ? 2 : 1))).ToList();
-        var bot = TestRunStarter.StartBot(rig.host.World, h.missions, _ => { });
-        Assert.True(rig.host.StepUntil(() => bot.Finished, h.missions * 700 * 60), "the run ends: " + string.Join(" | ", bot.Lines));
+        // one more than the chapter: the chest holds the last result screen until it is closed
+        var bot = TestRunStarter.StartBot(rig.host.World, h.missions + 1, _ => { });
+        var chests = new List<int>();
+        bot.Trace = line => { if (line.Contains("chest:")) chests.Add(rig.Chapters.currentLevelIndex!.Value); };
+        Assert.True(rig.host.StepUntil(() => bot.Finished, (h.missions + 1) * 700 * 60), "the run ends: " + string.Join(" | ", bot.Lines));
 
         Assert.True(bot.ExitCode == 0, string.Join(" | ", bot.Lines));
+        // the chapter's chest comes once, on the result of its last mission
+        Assert.Equal([h.before + h.missions], chests);
         var won = bot.Lines.Take(h.missions).Select(l => WonLine.Match(l)).ToList();
         Assert.All(won, m => Assert.True(m.Success, string.Join(" | ", bot.Lines)));
         Assert.Equal(Enumerable.Range(h.before + 1, h.missions), won.Select(m => int.Parse(m.Groups[1].Value)));
         Assert.All(won, m => Assert.Equal(h.chapter + 1, int.Parse(m.Groups[2].Value)));
         Assert.Equal(Enumerable.Range(1, h.missions), won.Select(m => int.Parse(m.Groups[3].Value)));
 
-        // the earlier chapters as they were, the harbour won, and one more: the first of another chapter
+        // the earlier chapters as they were, the harbour won, then the first of another chapter, won too, and its second
         var infos = rig.Data.levelInfos;
-        Assert.Equal(h.before + h.missions + 1, infos.Count);
+        Assert.Equal(h.before + h.missions + 2, infos.Count);
         Assert.Equal(earlier, infos.Take(h.before).Select(i => (i.chapterIndex, i.levelIndex, i.StarCount)));
         for (int i = 0; i < h.missions; i++)
         {
@@ -79,10 +85,11 @@ public class HarbourRunTests
             Assert.Equal((h.chapter, i), (info.chapterIndex, info.levelIndex));
             Assert.Equal(int.Parse(won[i].Groups[4].Value), info.StarCount);
         }
-        var next = infos[^1];
+        var next = infos[h.before + h.missions];
         Assert.NotEqual(h.chapter, next.chapterIndex);
         Assert.Equal(0, next.levelIndex);
-        Assert.False(next.isChallenge1Completed);
+        Assert.True(next.isChallenge1Completed);
+        Assert.Equal((next.chapterIndex, 1), (infos[^1].chapterIndex, infos[^1].levelIndex));
         Assert.Equal(infos.Count - 1, rig.Chapters.currentLevelIndex!.Value);
         Assert.True(rig.Data.money!.Value >= 1234, "the money of the save is kept and the harbour pays on top");
     }
@@ -112,5 +119,59 @@ public class HarbourRunTests
         int prev = h.chapter - 1;
         var next = NextMission.After(config, prev, config.chapters[prev].levels.Count - 1, h.before - 1, new RandomSource(5));
         Assert.Equal(new NextMission(h.chapter, 0, ChapterFinished: true, GameCompleted: false), next);
+    }
+
+    /// <summary>
+    /// The chapter as a player meets it: twelve missions on the harbour's own setting, helicopter
+    /// rides at the 6th and 12th place with their mark, a bonus mission, and one that is downloaded.
+    /// </summary>
+    [Fact]
+    public void TheHarbourHasTwelveMissionsOnItsOwnSettingWithItsHelicopterBonusAndDownloadableMissions()
+    {
+        using var rig = new MainSceneRig();
+        var h = Find(rig.content);
+        var levels = rig.content.GetAsset<ChapterConfig>("chapterConfig")!.chapters[h.chapter].levels;
+        Assert.Equal(12, levels.Count);
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var rules = new List<string>();
+        foreach (var level in levels)
+        {
+            var file = Path.Combine(rig.content.Root, level.isDownloadable ? "remote" : "", level.path);
+            using var scene = JsonDocument.Parse(File.ReadAllText(file), options);
+            var all = Walk(scene.RootElement).ToList();
+            Assert.True(all.Any(o => o.TryGetProperty("prefab", out var p) && p.GetString() == "setting_harbour"), $"{level.path} is set at the harbour");
+            var types = all.Where(o => o.TryGetProperty("type", out _)).Select(o => o.GetProperty("type").GetString()!).ToHashSet();
+            rules.Add(new[] { "HelicopterLevelController", "BonusLevelController", "BasicLevelController" }.First(types.Contains));
+        }
+        var helicopter = Enumerable.Range(0, 12).Where(i => rules[i] == "HelicopterLevelController").ToList();
+        Assert.Equal([5, 11], helicopter);
+        Assert.Equal([5, 11], Enumerable.Range(0, 12).Where(i => levels[i].isHelicopter));
+        Assert.Contains("BonusLevelController", rules);
+
+        // a downloadable mission is in the download catalogue with the size and digest of what is served
+        var downloadable = levels.Where(l => l.isDownloadable).ToList();
+        Assert.NotEmpty(downloadable);
+        var catalogue = DownloadCatalogue.FromFile(Path.Combine(MainSceneRig.RemoteFolder, "catalogue.json"), out var error);
+        Assert.True(catalogue is not null, string.Join("; ", error));
+        foreach (var level in downloadable)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(MainSceneRig.RemoteFolder, level.path));
+            Assert.True(catalogue!.TryGet(level.path, out var entry), $"{level.path} is in the download catalogue");
+            Assert.Equal(bytes.Length, entry.size);
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), entry.sha256);
+        }
+    }
+
+    private static IEnumerable<JsonElement> Walk(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            yield return e;
+            foreach (var p in e.EnumerateObject())
+                foreach (var c in Walk(p.Value)) yield return c;
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var item in e.EnumerateArray())
+                foreach (var c in Walk(item)) yield return c;
     }
 }
