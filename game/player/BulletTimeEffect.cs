@@ -46,6 +46,10 @@ public sealed class BulletTimeEffect : Component
         levelCreateEvent?.Register(this, Done);
         throwEvent?.Register(this, OnThrow);
         hitEvent?.Register(this, OnHit);
+        // the shot is over in a moment of slow time: a blend at a fifth of the pace would still be
+        // on its way when the arrow lands, so the view cuts straight to the arrow
+        if (bulletTimeCamera.Alive())
+            CameraBrain.Of(World).customBlends.Add(new CameraBlendOverride(CameraBlendOverride.Any, bulletTimeCamera!.gameObject.name, CameraBlend.Cut));
     }
 
     /// <summary>What the line of flight from <paramref name="origin"/> meets, as the three flags of the decision.</summary>
