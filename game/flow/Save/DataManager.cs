@@ -191,6 +191,7 @@ public sealed class DataManager : DataAsset
         availableBows?.ReplaceList(data.availableBows!);
         Write(completedLevelCount, data.completedLevelCount);
         levelInfos = data.levelInfos!;
+        ContinueIntoNewMissions();
         playTime = data.playTime;
         suggestedBows = data.suggestedBows ?? new List<int>();
         isUpgradeTutorialSeen?.SetValue(data.isTutorialSeen);
@@ -242,6 +243,38 @@ public sealed class DataManager : DataAsset
             availableBows.Clear();
             availableBows.Add(new BowData { index = 0, upgradeData = new UpgradeData() });
         }
+    }
+
+    /// <summary>
+    /// A save whose play ran off the end of the catalogue started the first mission of a chapter
+    /// it had played already. When this version's catalogue has missions the save never reached
+    /// (a chapter added, or more missions in the chapter it finished), that unplayed record is
+    /// pointed at the mission that now follows, so the player goes on instead of going round.
+    /// Only the newest record is moved, and only while nothing of it has been played.
+    /// </summary>
+    private void ContinueIntoNewMissions()
+    {
+        if (chapterConfig is not { } catalogue || levelInfos.Count < 2) return;
+        int last = levelInfos.Count - 1;
+        var next = levelInfos[last];
+        var done = levelInfos[last - 1];
+        if (next is null || done is null || next.StarCount > 0 || next.levelIndex != 0) return;
+        // a record that follows on in the catalogue's order needs nothing
+        if (next.chapterIndex > done.chapterIndex) return;
+        int total = 0;
+        for (int c = 0; c < catalogue.ChapterCount; c++) total += Math.Max(0, catalogue.MissionCount(c));
+        // a save that has played through the whole catalogue goes round it, as the next-mission rule says
+        if (last > total - 1) return;
+        int chapter, mission;
+        if (done.chapterIndex >= 0 && done.chapterIndex < catalogue.ChapterCount && done.levelIndex + 1 < catalogue.MissionCount(done.chapterIndex))
+            (chapter, mission) = (done.chapterIndex, done.levelIndex + 1);
+        else if (done.chapterIndex + 1 < catalogue.ChapterCount && catalogue.MissionCount(done.chapterIndex + 1) > 0)
+            (chapter, mission) = (done.chapterIndex + 1, 0);
+        else return;
+        if (chapter == next.chapterIndex && mission == next.levelIndex) return;
+        Log.Warning($"saved progress went round the catalogue after mission {last} (chapter {done.chapterIndex + 1}, mission {done.levelIndex + 1}); this version has more, so mission {last + 1} is chapter {chapter + 1}, mission {mission + 1}");
+        next.chapterIndex = chapter;
+        next.levelIndex = mission;
     }
 
     public void CreateLevel(int chapterIndex, int levelIndex) =>
