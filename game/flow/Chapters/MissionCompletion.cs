@@ -55,7 +55,7 @@ public sealed class MissionCompletion
 
     private void CreateNextLevel(ChapterConfig chapterConfig, DataManager dataManager, LevelInfo info, int index)
     {
-        var next = NextMission.After(chapterConfig, info.chapterIndex, info.levelIndex, index, World.Random);
+        var next = NextMission.After(chapterConfig, info.chapterIndex, info.levelIndex, index, World.Random, dataManager.levelInfos);
         if (next.ChapterFinished)
             DesignEvents.SendChapterFinished(info.chapterIndex + 1, dataManager.CalculateTotalStar());
         if (next.GameCompleted) DesignEvents.SendGameCompleted();

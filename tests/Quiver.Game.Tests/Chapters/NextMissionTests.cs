@@ -33,6 +33,27 @@ public class NextMissionTests
         Assert.Equal(new NextMission(nextChapter, nextLevel, chapterFinished, gameCompleted), next);
     }
 
+    /// <summary>
+    /// A save that played a two-chapter catalogue through, and went round into its first chapter
+    /// again, meets a third chapter added since: at the end of the chapter it is on, the new one
+    /// comes next rather than another random round; once every chapter was entered, the draw is back.
+    /// </summary>
+    [Fact]
+    public void AChapterAddedAfterASavePlayedTheCatalogueThroughComesBeforeAnotherRound()
+    {
+        var config = Catalogue(2, 2, 2);
+        var reached = new List<LevelInfo>();
+        foreach (var (c, l) in new[] { (0, 0), (0, 1), (1, 0), (1, 1), (0, 0), (0, 1) })
+            reached.Add(new LevelInfo { chapterIndex = c, levelIndex = l, isChallenge1Completed = true });
+
+        Assert.Equal(new NextMission(2, 0, true, false), NextMission.After(config, 0, 1, 5, new RandomSource(3), reached));
+
+        reached.Add(new LevelInfo { chapterIndex = 2, levelIndex = 0 });
+        var random = new RandomSource(3);
+        for (int i = 0; i < 20; i++)
+            Assert.NotEqual(2, NextMission.After(config, 2, 1, 7 + i, random, reached).ChapterIndex);
+    }
+
     [Fact]
     public void AfterThePlayThroughTheRandomChapterIsNeverTheOneJustFinished()
     {
