@@ -43,16 +43,9 @@ public sealed class AdScreen : Screen
     protected override void OnCreated()
     {
         base.OnCreated();
-        actionButton?.onClick.AddListener(ButtonAction);
-        skipButton?.onClick.AddListener(ButtonSkip);
+        actionButton?.onClick.Listen(this, ButtonAction);
+        skipButton?.onClick.Listen(this, ButtonSkip);
         SetShown(false, 0f);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        actionButton?.onClick.RemoveListener(ButtonAction);
-        skipButton?.onClick.RemoveListener(ButtonSkip);
     }
 
     // per-frame calls run at time scale 0 too, so an ad over a frozen game still counts down

@@ -17,15 +17,9 @@ public sealed class GameHudManager : Screen, IGameHud
     protected override void OnCreated()
     {
         base.OnCreated();
-        restartButton?.onClick.AddListener(OnClickRestartButton);
+        restartButton?.onClick.Listen(this, OnClickRestartButton);
         isArrowOnAir?.ChangeEvent.Register(this, OnArrowOnAirChanged);
         SetShown(false);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        restartButton?.onClick.RemoveListener(OnClickRestartButton);
     }
 
     public void Show(LevelInfo levelInfo)

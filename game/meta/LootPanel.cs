@@ -55,21 +55,12 @@ public sealed class LootPanel : Screen
     protected override void OnCreated()
     {
         base.OnCreated();
-        rewardedButton?.onClick.AddListener(ShowRewarded);
-        equipButton?.onClick.AddListener(EquipBowLoot);
-        collectMoneyButton?.onClick.AddListener(CollectMoneyLoot);
-        loseItButton?.onClick.AddListener(ButtonLoseIt);
+        rewardedButton?.onClick.Listen(this, ShowRewarded);
+        equipButton?.onClick.Listen(this, EquipBowLoot);
+        collectMoneyButton?.onClick.Listen(this, CollectMoneyLoot);
+        loseItButton?.onClick.Listen(this, ButtonLoseIt);
         // closed until a prize is shown
         SetShown(false, 0f);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        rewardedButton?.onClick.RemoveListener(ShowRewarded);
-        equipButton?.onClick.RemoveListener(EquipBowLoot);
-        collectMoneyButton?.onClick.RemoveListener(CollectMoneyLoot);
-        loseItButton?.onClick.RemoveListener(ButtonLoseIt);
     }
 
     /// <summary>Offers a bow and ends once the panel is closed, taken or declined.</summary>

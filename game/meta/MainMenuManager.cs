@@ -41,17 +41,9 @@ public sealed class MainMenuManager : Screen, IMainMenu
     protected override void OnCreated()
     {
         base.OnCreated();
-        nextLevelButton?.onClick.AddListener(ClickNextLevelButton);
-        previousLevelButton?.onClick.AddListener(ClickPreviousLevelButton);
-        upgradePageButton?.onClick.AddListener(ClickUpgradePageButton);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        nextLevelButton?.onClick.RemoveListener(ClickNextLevelButton);
-        previousLevelButton?.onClick.RemoveListener(ClickPreviousLevelButton);
-        upgradePageButton?.onClick.RemoveListener(ClickUpgradePageButton);
+        nextLevelButton?.onClick.Listen(this, ClickNextLevelButton);
+        previousLevelButton?.onClick.Listen(this, ClickPreviousLevelButton);
+        upgradePageButton?.onClick.Listen(this, ClickUpgradePageButton);
     }
 
     public override void Show()

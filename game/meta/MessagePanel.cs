@@ -21,14 +21,8 @@ public sealed class MessagePanel : Screen
     protected override void OnCreated()
     {
         base.OnCreated();
-        retryButton?.onClick.AddListener(OnRetryClicked);
+        retryButton?.onClick.Listen(this, OnRetryClicked);
         SetShown(false, 0f);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        retryButton?.onClick.RemoveListener(OnRetryClicked);
     }
 
     private void OnRetryClicked() => _retryClicked = true;

@@ -26,10 +26,10 @@ public sealed class PauseScreen : Screen
     protected override void OnCreated()
     {
         base.OnCreated();
-        resumeButton?.onClick.AddListener(ButtonResume);
-        restartButton?.onClick.AddListener(ButtonRestart);
-        settingsButton?.onClick.AddListener(ButtonSettings);
-        quitButton?.onClick.AddListener(ButtonQuit);
+        resumeButton?.onClick.Listen(this, ButtonResume);
+        restartButton?.onClick.Listen(this, ButtonRestart);
+        settingsButton?.onClick.Listen(this, ButtonSettings);
+        quitButton?.onClick.Listen(this, ButtonQuit);
         isArrowOnAir?.ChangeEvent.Register(this, OnArrowOnAirChanged);
         SetShown(false);
     }
@@ -37,10 +37,6 @@ public sealed class PauseScreen : Screen
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        resumeButton?.onClick.RemoveListener(ButtonResume);
-        restartButton?.onClick.RemoveListener(ButtonRestart);
-        settingsButton?.onClick.RemoveListener(ButtonSettings);
-        quitButton?.onClick.RemoveListener(ButtonQuit);
         if (IsShown) TimeManager.SetPaused(false);
     }
 

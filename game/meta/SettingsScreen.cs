@@ -29,26 +29,14 @@ public sealed class SettingsScreen : Screen
     {
         base.OnCreated();
         GameSettings.Apply(World);
-        musicDownButton?.onClick.AddListener(ButtonMusicDown);
-        musicUpButton?.onClick.AddListener(ButtonMusicUp);
-        effectsDownButton?.onClick.AddListener(ButtonEffectsDown);
-        effectsUpButton?.onClick.AddListener(ButtonEffectsUp);
-        fullScreenButton?.onClick.AddListener(ButtonFullScreen);
-        windowButton?.onClick.AddListener(ButtonWindowSize);
-        backButton?.onClick.AddListener(Back);
+        musicDownButton?.onClick.Listen(this, ButtonMusicDown);
+        musicUpButton?.onClick.Listen(this, ButtonMusicUp);
+        effectsDownButton?.onClick.Listen(this, ButtonEffectsDown);
+        effectsUpButton?.onClick.Listen(this, ButtonEffectsUp);
+        fullScreenButton?.onClick.Listen(this, ButtonFullScreen);
+        windowButton?.onClick.Listen(this, ButtonWindowSize);
+        backButton?.onClick.Listen(this, Back);
         SetShown(false);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        musicDownButton?.onClick.RemoveListener(ButtonMusicDown);
-        musicUpButton?.onClick.RemoveListener(ButtonMusicUp);
-        effectsDownButton?.onClick.RemoveListener(ButtonEffectsDown);
-        effectsUpButton?.onClick.RemoveListener(ButtonEffectsUp);
-        fullScreenButton?.onClick.RemoveListener(ButtonFullScreen);
-        windowButton?.onClick.RemoveListener(ButtonWindowSize);
-        backButton?.onClick.RemoveListener(Back);
     }
 
     public override void Show()

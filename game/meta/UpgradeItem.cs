@@ -52,15 +52,9 @@ public sealed class UpgradeItem : Component
         _rewardedCallback = rewardedCallback;
         if (_bound) return;
         _bound = true;
-        upgradeButton?.onClick.AddListener(ButtonUpgrade);
-        rewardedButton?.onClick.AddListener(ButtonRewarded);
+        upgradeButton?.onClick.Listen(this, ButtonUpgrade);
+        rewardedButton?.onClick.Listen(this, ButtonRewarded);
         playerMoney?.ChangeEvent.Register(this, OnMoneyChange);
-    }
-
-    protected override void OnDestroyed()
-    {
-        upgradeButton?.onClick.RemoveListener(ButtonUpgrade);
-        rewardedButton?.onClick.RemoveListener(ButtonRewarded);
     }
 
     private void OnMoneyChange(int money)

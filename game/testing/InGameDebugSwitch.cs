@@ -14,9 +14,7 @@ public sealed class InGameDebugSwitch : Component
 
     public const int ClicksToOpen = 12;
 
-    protected override void OnCreated() => button?.onClick.AddListener(ButtonClick);
-
-    protected override void OnDestroyed() => button?.onClick.RemoveListener(ButtonClick);
+    protected override void OnCreated() => button?.onClick.Listen(this, ButtonClick);
 
     public void ButtonClick()
     {

@@ -74,20 +74,11 @@ public sealed class TestMenu : Component, IAutoplayMenu
         _canvasGroup.interactable = false;
         testMenuButton?.gameObject.SetActive(false);
         menuBar?.SetActive(false);
-        testMenuButton?.onClick.AddListener(OnMenuButton);
-        autoPlayButton?.onClick.AddListener(OnAutoPlay);
-        recordPlayButton?.onClick.AddListener(OnRecord);
-        unlockLevelButton?.onClick.AddListener(OnUnlock);
-        closeButton?.onClick.AddListener(CloseBar);
-    }
-
-    protected override void OnDestroyed()
-    {
-        testMenuButton?.onClick.RemoveListener(OnMenuButton);
-        autoPlayButton?.onClick.RemoveListener(OnAutoPlay);
-        recordPlayButton?.onClick.RemoveListener(OnRecord);
-        unlockLevelButton?.onClick.RemoveListener(OnUnlock);
-        closeButton?.onClick.RemoveListener(CloseBar);
+        testMenuButton?.onClick.Listen(this, OnMenuButton);
+        autoPlayButton?.onClick.Listen(this, OnAutoPlay);
+        recordPlayButton?.onClick.Listen(this, OnRecord);
+        unlockLevelButton?.onClick.Listen(this, OnUnlock);
+        closeButton?.onClick.Listen(this, CloseBar);
     }
 
     /// <summary>Makes the menu's button visible and reachable (the hidden trigger's last tap).</summary>

@@ -15,9 +15,7 @@ public sealed class TestMenuTrigger : Component
 
     public int TapCount => _tapCount;
 
-    protected override void OnCreated() => hideTestMenuButton?.onClick.AddListener(OnTap);
-
-    protected override void OnDestroyed() => hideTestMenuButton?.onClick.RemoveListener(OnTap);
+    protected override void OnCreated() => hideTestMenuButton?.onClick.Listen(this, OnTap);
 
     public void OnTap()
     {

@@ -149,6 +149,19 @@ public sealed class UiEvent
 
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    /// <summary>Adds a listener that goes when its owner is destroyed, so the owner never has to remove it.</summary>
+    public void Listen(Component owner, Action listener)
+    {
+        AddListener(listener);
+        owner.Own(new Removal(this, listener));
+    }
+
+    private sealed class Removal(UiEvent e, Action listener) : IDisposable
+    {
+        public void Dispose() => e.RemoveListener(listener);
+    }
+
     /// <summary>Removes the listeners code added; the calls written in content stay.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quiver.Engine;
+using Quiver.Engine.UI;
 
 namespace Quiver.Engine.Tests.Objects;
 
@@ -245,6 +246,27 @@ public class LifecycleTests
         SceneObject.Destroy(q.gameObject);
         h.Step();
         Assert.Equal(new[] { "late:released", "p:created", "p:enabled", "q:disabled", "q:destroyed" }, EnableAndRelease());
+    }
+
+    [Fact]
+    public void A_button_listener_goes_with_its_owner_and_leaves_the_others()
+    {
+        using var h = NewHost();
+        var click = new UiEvent();
+        var log = new List<string>();
+        var screen = new SceneObject("screen").AddComponent<Probe>();
+        var other = new SceneObject("other").AddComponent<Probe>();
+        click.Listen(screen, () => log.Add("screen"));
+        click.Listen(other, () => log.Add("other"));
+        h.Step();
+        click.Invoke();
+
+        SceneObject.Destroy(screen.gameObject);
+        h.Step();
+        click.Invoke();
+
+        Assert.Equal(new[] { "screen", "other", "other" }, log);
+        Assert.Equal(1, click.ListenerCount);
     }
 
     [Fact]
