@@ -871,18 +871,6 @@ public sealed class PlaytestBot : IFrameSystem
         return false;
     }
 
-    private bool WantsPiercing()
-    {
-        var chapters = ChapterManager.Instance;
-        var data = chapters?.dataManager;
-        var config = chapters?.chapterConfig;
-        if (data is null || config is null || _missionIndex < 0 || _missionIndex >= data.levelInfos.Count) return false;
-        var info = data.levelInfos[_missionIndex];
-        if (!config.HasLevel(info.chapterIndex, info.levelIndex)) return false;
-        var c = config.GetLevelConfig(info.chapterIndex, info.levelIndex).challenge;
-        if (c is null) return false;
-        var count = chapters!.challengeManager?.piercingShotCount?.Value ?? 0;
-        return (c.challenge1.challengeType == ChallengeType.PiercingShot && count < c.challenge1.goal)
-            || (c.challenge2.challengeType == ChallengeType.PiercingShot && count < c.challenge2.goal);
-    }
+    private bool WantsPiercing() =>
+        Wants(ChallengeType.PiercingShot, ChapterManager.Instance?.challengeManager?.piercingShotCount?.Value ?? 0);
 }
