@@ -77,24 +77,24 @@ public class ValidateMissionTests
     {
         switch (damage)
         {
-            case "deleted mission scene": File.Delete(Path.Combine(content, "scenes/levels/chapter1/c1_03_yard.json")); break;
+            case "deleted mission scene": File.Delete(Path.Combine(content, "scenes/levels/chapter1/c1_03_file.json")); break;
             case "climbing mission path": Mission(content, 0, m => m["path"] = "../scenes/levels/chapter1/c1_01_sentry.json"); break;
             case "absolute mission path": Mission(content, 0, m => m["path"] = Path.Combine(content, "scenes/levels/chapter1/c1_01_sentry.json")); break;
             case "empty level list": Edit(content, Chapter, c => c["fields"]!["levels"] = new JsonArray()); break;
             case "no chapters": Edit(content, "assets/chapters/chapterConfig.json", c => c["fields"]!["chapters"] = new JsonArray()); break;
             case "mission scene without its level":
-                File.WriteAllText(Path.Combine(content, "scenes/levels/chapter1/c1_02_convoy.json"), """{ "kind": "scene", "objects": [ { "name": "Level" } ] }""");
+                File.WriteAllText(Path.Combine(content, "scenes/levels/chapter1/c1_02_ridge.json"), """{ "kind": "scene", "objects": [ { "name": "Level" } ] }""");
                 break;
             case "truncated mission scene":
-                var scene = Path.Combine(content, "scenes/levels/chapter1/c1_04_ridge.json");
+                var scene = Path.Combine(content, "scenes/levels/chapter1/c1_04_checkpoint.json");
                 var text = File.ReadAllText(scene);
                 File.WriteAllText(scene, text[..(text.Length / 2)]);
                 break;
-            case "download address climbing out": Entry(content, e => e["address"] = "../levels/c1_06_gate.json"); break;
-            case "download url climbing out": Entry(content, e => e["url"] = "levels/../../c1_06_gate.json"); break;
+            case "download address climbing out": Entry(content, e => e["address"] = "../levels/c1_07_gate.json"); break;
+            case "download url climbing out": Entry(content, e => e["url"] = "levels/../../c1_07_gate.json"); break;
             case "negative download size": Entry(content, e => e["size"] = -1); break;
             case "downloadable mission not in the catalogue": Downloadable(content, m => m["path"] = "levels/c1_07_nowhere.json"); break;
-            case "shipped download unlike its entry": File.AppendAllText(Path.Combine(content, "remote/levels/c1_06_gate.json"), "\n"); break;
+            case "shipped download unlike its entry": File.AppendAllText(Path.Combine(content, "remote/levels/c1_07_gate.json"), "\n"); break;
             case "helicopter mission without its mark": Helicopter(content, m => m["isHelicopter"] = false); break;
             case "helicopter mark on an ordinary mission": Mission(content, 0, m => m["isHelicopter"] = true); break;
             case "missing main scene": File.Delete(Path.Combine(content, "scenes/main.json")); break;
@@ -136,7 +136,7 @@ public class ValidateMissionTests
         Edit(content, Downloads, c =>
         {
             foreach (var e in c["entries"]!.AsArray())
-                if ((string?)e!["address"] == "levels/c1_06_gate.json") edit(e);
+                if ((string?)e!["address"] == "levels/c1_07_gate.json") edit(e);
         });
 
     private static void CopyTree(string from, string to)

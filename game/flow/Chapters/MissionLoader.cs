@@ -286,9 +286,12 @@ public sealed class MissionLoader
     }
 
     /// <summary>
-    /// A save can name a mission that this version no longer ships. Its record stays (a later
-    /// version may ship it again); play goes on from the last mission of the save that the
-    /// catalogue still has, or from the catalogue's first.
+    /// A save can name a mission that this version no longer ships (a chapter shrank, or the save
+    /// came from a later version). Its record stays, with its stars: a later version may ship it
+    /// again. Play moves on to the next record the catalogue still has; when none follows, the
+    /// mission that follows the last record still shipped is added and played, so a player is
+    /// never sent back to replay a mission for ever. With nothing shipped, play starts again at
+    /// the catalogue's first mission.
     /// </summary>
     private void FallBackFromMissingMission()
     {
@@ -296,15 +299,25 @@ public sealed class MissionLoader
         if (dataManager is null || index is null || catalogue is null) return;
         var infos = dataManager.levelInfos;
         int current = index.Value;
-        if (current >= 0 && current < infos.Count && infos[current] is { } saved && catalogue.HasLevel(saved.chapterIndex, saved.levelIndex)) return;
+        bool Shipped(LevelInfo? l) => l is not null && catalogue.HasLevel(l.chapterIndex, l.levelIndex);
+        if (current >= 0 && current < infos.Count && Shipped(infos[current])) return;
         if (!catalogue.HasLevel(0, 0)) return;
-        int fallback = infos.FindLastIndex(l => l is not null && catalogue.HasLevel(l.chapterIndex, l.levelIndex));
+
+        int fallback = infos.FindIndex(Math.Clamp(current + 1, 0, infos.Count), Shipped);
         if (fallback < 0)
         {
-            dataManager.CreateLevel(0, 0);
+            int lastShipped = infos.FindLastIndex(Shipped);
+            if (lastShipped >= 0)
+            {
+                var before = infos[lastShipped];
+                var next = NextMission.After(catalogue, before.chapterIndex, before.levelIndex, lastShipped, World.Random, infos);
+                dataManager.CreateLevel(next.ChapterIndex, next.LevelIndex);
+            }
+            else dataManager.CreateLevel(0, 0);
             fallback = infos.Count - 1;
         }
-        Log.Warning($"the saved mission {current + 1} is not in the chapter catalogue; playing mission {fallback + 1} instead");
+        var played = infos[fallback];
+        Log.Warning($"the saved mission {current + 1} is not in the chapter catalogue; playing mission {fallback + 1} (chapter {played.chapterIndex + 1}, mission {played.levelIndex + 1}) instead");
         index.SetValue(fallback);
         LineInfo.Show(ChapterManager.MissionGoneText, 1f);
         // once moved on, the next start must not find the missing mission again

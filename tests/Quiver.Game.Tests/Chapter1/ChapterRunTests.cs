@@ -13,7 +13,7 @@ namespace Quiver.Game.Tests.Chapter1;
 /// </summary>
 public class ChapterRunTests
 {
-    private const int Missions = 19;
+    private const int Missions = 12;
     // ten minutes of game time a mission, at 60 frames a second, and the menus between them
     private const int FrameBudget = Missions * 700 * 60;
 

@@ -91,7 +91,7 @@ public class TotalDamageCounterTests
         using var rig = new Quiver.Game.Tests.Chapters.MainSceneRig();
         var world = rig.host.World;
         Assert.True(rig.host.StepUntil(() => world.Scenes.SceneCount >= 1 && ChapterManager.Instance is not null, 120));
-        var op = world.Scenes.LoadSceneAsync("scenes/levels/chapter1/c1_05_ambush.json");
+        var op = world.Scenes.LoadSceneAsync("scenes/levels/chapter1/c1_08_ambush.json");
         Assert.True(rig.host.StepUntil(() => op.IsDone, 120));
         Assert.False(op.Failed, op.Error);
         rig.host.Step();

@@ -295,7 +295,10 @@ public class ChapterFlowTests
         rig.Start();
         rig.menu.ButtonPlay();
         rig.StepUntilLobby();
-        Assert.Equal(anyKnown ? (0, 1) : (0, 0), (rig.Current.chapterIndex, rig.Current.levelIndex));
+        // with a known mission played, the one that follows it in this catalogue (the one-chapter
+        // catalogue goes round to its first) is added after the kept entry and played
+        Assert.Equal((0, 0), (rig.Current.chapterIndex, rig.Current.levelIndex));
+        Assert.Equal(anyKnown ? 3 : 2, rig.board.currentLevelIndex.Value);
         Assert.Contains(rig.board.dataManager.levelInfos, l => l.chapterIndex == 5 && l.levelIndex == 3);
         Assert.Single(rig.LinesShown(), l => l.Contains("no longer"));
 
@@ -306,6 +309,52 @@ public class ChapterFlowTests
         rig.StepUntilLobby();
         Assert.DoesNotContain(rig.LinesShown(), l => l.Contains("no longer"));
         Assert.Contains("\"chapterIndex\":5", rig.SavedText);
+    }
+
+    [Fact]
+    public void ASaveFromALongerChapterGoesOnIntoTheNextChapterAndNeverRepeatsAMissionForEver()
+    {
+        // the save played five missions of a chapter that this version cuts to three
+        using var rig = new FlowRig(3, 2);
+        rig.Save(5, (0, 0, true, true, true), (0, 1, true, false, false), (0, 2, true, true, false),
+            (0, 3, true, true, true), (0, 4, true, false, false), (0, 5, false, false, false));
+        rig.Start();
+        rig.menu.ButtonPlay();
+        rig.StepUntilLobby();
+        Assert.Equal((1, 0), (rig.Current.chapterIndex, rig.Current.levelIndex));
+        Assert.Single(rig.LinesShown(), l => l.Contains("no longer"));
+        var infos = rig.board.dataManager.levelInfos;
+        Assert.Equal(7, infos.Count);
+        // the cut missions' records and stars stay
+        Assert.True(infos[3].isChallenge3Completed);
+        Assert.Equal((0, 5), (infos[5].chapterIndex, infos[5].levelIndex));
+
+        rig.TapToPlay();
+        rig.WinLevel();
+        Assert.Equal((1, 1), (infos[^1].chapterIndex, infos[^1].levelIndex));
+        Assert.Equal(infos.Count - 1, rig.board.currentLevelIndex.Value);
+    }
+
+    [Fact]
+    public void ReplayingTheLastShippedMissionBeforeCutOnesMovesOnRatherThanBack()
+    {
+        // the player replays mission 3; the two after it are cut, and nothing follows them
+        using var rig = new FlowRig(3, 2);
+        rig.Save(2, (0, 0, true, true, true), (0, 1, true, false, false), (0, 2, true, true, false),
+            (0, 3, true, true, true), (0, 4, false, false, false));
+        rig.Start();
+        rig.menu.ButtonPlay();
+        rig.StepUntilLobby();
+        Assert.Equal((0, 2), (rig.Current.chapterIndex, rig.Current.levelIndex));
+        rig.TapToPlay();
+        rig.WinLevel();
+        Assert.True(rig.host.StepUntil(() => rig.result.IsShown, 600), "the result screen did not come");
+
+        rig.chapters.UnLoad();
+        Assert.True(rig.host.StepUntil(() => rig.menu.IsShown, 120));
+        rig.menu.ButtonPlay();
+        rig.StepUntilLobby();
+        Assert.Equal((1, 0), (rig.Current.chapterIndex, rig.Current.levelIndex));
     }
 
     [Fact]

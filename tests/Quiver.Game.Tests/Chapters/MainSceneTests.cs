@@ -8,7 +8,7 @@ namespace Quiver.Game.Tests.Chapters;
 /// <summary>The shipped main scene and missions, from a fresh data folder to the lobby and the first step.</summary>
 public class MainSceneTests
 {
-    private const string Downloadable = "levels/c1_06_gate.json";
+    private const string Downloadable = "levels/c1_07_gate.json";
 
     /// <summary>A save that has reached the downloadable mission of the shipped chapter.</summary>
     private static void SaveAtDownloadableMission()

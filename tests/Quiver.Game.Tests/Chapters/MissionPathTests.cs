@@ -25,9 +25,9 @@ public class MissionPathTests
     }
 
     [Theory]
-    [InlineData("levels/c1_06_gate.json", false)]
-    [InlineData("../levels/c1_06_gate.json", true)]
-    [InlineData("/levels/c1_06_gate.json", true)]
+    [InlineData("levels/c1_07_gate.json", false)]
+    [InlineData("../levels/c1_07_gate.json", true)]
+    [InlineData("/levels/c1_07_gate.json", true)]
     public void ADownloadableMissionIsACatalogueAddress(string address, bool refused)
     {
         var mission = new LevelConfig { path = address, isDownloadable = true };

@@ -133,11 +133,11 @@ public class BrokenMissionTests
                 break;
             case "refused catalogue entry":
                 // the shipped entry with a size no file can have is refused, so the mission has none
-                EditCatalogue(copy, e => { if ((string?)e["address"] == "levels/c1_06_gate.json") e["size"] = -5; });
-                EditFirstMission(copy, m => { m["path"] = "levels/c1_06_gate.json"; m["isDownloadable"] = true; });
+                EditCatalogue(copy, e => { if ((string?)e["address"] == "levels/c1_07_gate.json") e["size"] = -5; });
+                EditFirstMission(copy, m => { m["path"] = "levels/c1_07_gate.json"; m["isDownloadable"] = true; });
                 break;
             case "downloadable first":
-                EditFirstMission(copy, m => { m["path"] = "levels/c1_06_gate.json"; m["isDownloadable"] = true; });
+                EditFirstMission(copy, m => { m["path"] = "levels/c1_07_gate.json"; m["isDownloadable"] = true; });
                 break;
             default: throw new ArgumentException(how);
         }

@@ -9,7 +9,7 @@ public class PlaytestBotTests
     /// <summary>A save that has won every mission before the downloadable one: that one is next.</summary>
     private static void SaveAtDownloadableMission()
     {
-        int at = MainSceneRig.PlaceOf("levels/c1_06_gate.json");
+        int at = MainSceneRig.PlaceOf("levels/c1_07_gate.json");
         Prefs.SetInt("game_version", 4);
         var done = string.Concat(Enumerable.Range(0, at).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
         Prefs.SetString("player_data", $"{{\"money\":0,\"currentLevelIndex\":{at},\"availableBows\":[{{\"index\":0}}],\"levelInfos\":[" +
