@@ -35,7 +35,12 @@ public sealed class Boot
 
         // saves go to the data folder; a headless run without --data-dir keeps them in memory
         if (!o.Headless || o.DataDir is not null)
-            world.InstallService<IPrefsStore>(new FilePrefsStore(world.DataDir));
+        {
+            var store = new FilePrefsStore(world.DataDir);
+            // the disk's syncs cost milliseconds: they happen on a writer thread, never in a frame
+            store.WriteBehind(world);
+            world.InstallService<IPrefsStore>(store);
+        }
         InstallServices(world, o, boot.Content);
 
         if (host is DesktopHost desktop) InstallOverlays(desktop);

@@ -298,7 +298,12 @@ public sealed class DataManager : DataAsset
     /// <summary>Whether the last save reached the disk; false from a failed save until one succeeds.</summary>
     public bool LastSaveSucceeded { get; private set; } = true;
 
-    /// <summary>Writes the progress to the store and flushes it to disk; false when the disk refused, and the player is told.</summary>
+    /// <summary>
+    /// Writes the progress to the store and flushes it to disk; false when the disk refused, and the
+    /// player is told. Where the store writes behind the game, the disk's answer comes a frame or so
+    /// later (then <see cref="LastSaveSucceeded"/> changes and the player is told), and the result is
+    /// false only when a failure is known already.
+    /// </summary>
     public bool SaveToStore()
     {
         var text = SaveFormat.Write(ToPlayerData());
@@ -306,10 +311,28 @@ public sealed class DataManager : DataAsset
         // a save without its version would be thrown away at the next start
         Prefs.SetInt(GameVersionSaveKey, DataVersion);
         Prefs.SetString(CheckSaveKey, Check(text));
-        LastSaveSucceeded = Prefs.Save();
-        // the progress stays in memory and the next save tries again; the game plays on
-        if (!LastSaveSucceeded && World.CurrentOrNull is { IsShuttingDown: false }) LineInfo.Show(SaveFailedText, 3f);
+        var store = Prefs.Store;
+        if (store is FilePrefsStore { WritesBehind: true } behind && _heardFrom != behind)
+        {
+            _heardFrom = behind;
+            behind.WriteFinished += OnWriteFinished;
+        }
+        bool saved = store.Save();
+        // a write behind the game reports on a later frame; until then the save stands as handed over
+        if (store is FilePrefsStore { WritesBehind: true }) return saved;
+        Report(saved);
         return LastSaveSucceeded;
+    }
+
+    private FilePrefsStore? _heardFrom;
+
+    private void OnWriteFinished(string? error) => Report(error is null);
+
+    private void Report(bool saved)
+    {
+        LastSaveSucceeded = saved;
+        // the progress stays in memory and the next save tries again; the game plays on
+        if (!saved && World.CurrentOrNull is { IsShuttingDown: false }) LineInfo.Show(SaveFailedText, 3f);
     }
 
     public int CalculateTotalStar()

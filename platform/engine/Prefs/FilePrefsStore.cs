@@ -141,6 +141,7 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
     {
         // the next save keeps the main file aside and leaves the backup as it is
         _mainIsGood = false;
+        _rejectNext = true;
     }
 
     internal static Dictionary<string, PrefValue>? Parse(ReadOnlySpan<byte> json, out string problem)
@@ -205,12 +206,34 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
 
     public bool Save()
     {
+        if (_writer is { } writer && writer.Running) return SaveBehind(writer);
         if (!_dirty && _mainIsGood) return true;
+        try
+        {
+            var bytes = Serialize(_values);
+            var error = WriteOut(bytes, ref _mainIsGood);
+            if (error is null) _rejectNext = false;
+            Finished(error);
+            return error is null;
+        }
+        catch (Exception e) when (Refused(e))
+        {
+            Finished(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// One durable write of a whole file's bytes: a synced temporary file, the old file kept (as the
+    /// backup when it was good, aside when not), a rename, a synced folder. Null when it reached the
+    /// disk, else why not. <paramref name="mainIsGood"/> is the writer's view of prefs.json.
+    /// </summary>
+    private string? WriteOut(byte[] bytes, ref bool mainIsGood)
+    {
         string? temp = null;
         try
         {
             Directory.CreateDirectory(Folder);
-            var bytes = Serialize(_values);
             temp = $"{MainPath}.{Environment.ProcessId}.{++_saveCounter}{TempSuffix}";
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
@@ -222,30 +245,232 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
             if (File.Exists(MainPath))
             {
                 // keep the file being replaced: as the backup when it was good, aside under a name of its own when it was not
-                var keepAs = _mainIsGood ? BackupPath : FreeUnreadableName();
+                var keepAs = mainIsGood ? BackupPath : FreeUnreadableName();
                 DurableFile.Snapshot(MainPath, keepAs);
             }
             File.Move(temp, MainPath, overwrite: true);
             temp = null;
             DurableFile.SyncFolder(Folder);
-            _mainIsGood = true;
-            _dirty = false;
-            _saveFailureLogged = false;
-            LastSaveError = null;
-            return true;
+            mainIsGood = true;
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
-                                      or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (Refused(e))
         {
             // a full or read-only disk, or a value too large to write, must not take the game down; the values stay in memory
-            LastSaveError = e.Message;
-            if (!_saveFailureLogged) Log.Error($"preferences: could not save {MainPath}: {e.Message}");
-            _saveFailureLogged = true;
-            return false;
+            return e.Message;
         }
         finally
         {
             if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    private static bool Refused(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException;
+
+    /// <summary>The game thread learns how a write ended (at once, or from the writer a frame later).</summary>
+    private void Finished(string? error)
+    {
+        LastSaveError = error;
+        if (error is null)
+        {
+            _dirty = false;
+            _saveFailureLogged = false;
+        }
+        else
+        {
+            // what failed to reach the disk goes out again with the next save
+            _dirty = true;
+            if (!_saveFailureLogged) Log.Error($"preferences: could not save {MainPath}: {error}");
+            _saveFailureLogged = true;
+        }
+    }
+
+    // ---- writing behind the game ----
+
+    private PrefsWriter? _writer;
+    private bool _rejectNext;
+
+    /// <summary>Whether <see cref="Save"/> hands its writes to the background writer.</summary>
+    public bool WritesBehind => _writer is { Running: true };
+
+    /// <summary>
+    /// Raised on the game thread when a write handed to the background writer has ended: null when
+    /// it reached the disk, else why it did not. Several writes that end between two frames are
+    /// reported once, as the newest ended.
+    /// </summary>
+    public event Action<string?>? WriteFinished;
+
+    /// <summary>
+    /// From now on <see cref="Save"/> takes a snapshot of the values on the game thread and a
+    /// single writer thread makes it durable, so a frame never waits for the disk. Writes go out in
+    /// order and the newest snapshot replaces any still waiting. The outcome reaches the game
+    /// thread at the start of the next frame (<see cref="WriteFinished"/>, <see cref="LastSaveError"/>);
+    /// the world's shutdown waits for the writer, so quitting loses nothing.
+    /// </summary>
+    public void WriteBehind(World world)
+    {
+        if (_writer is not null) return;
+        _writer = new PrefsWriter(this, _mainIsGood);
+        world.AddSystem(new WriteReports(this));
+        world.ShuttingDown += StopWriter;
+    }
+
+    /// <summary>
+    /// Waits until every snapshot handed over is on disk (or has failed) and reports the outcome;
+    /// true when the newest write succeeded. A store that writes at once has nothing to wait for.
+    /// </summary>
+    public bool Flush()
+    {
+        if (_writer is { } writer)
+        {
+            writer.WaitIdle();
+            TakeReport();
+        }
+        return LastSaveError is null;
+    }
+
+    /// <summary>Waits for the writer without reporting, as a frame would find it (tests).</summary>
+    internal void WaitForWriter() => _writer?.WaitIdle();
+
+    /// <summary>Waits for the writer, reports, and writes at once from then on.</summary>
+    public void StopWriter()
+    {
+        if (_writer is not { } writer) return;
+        writer.Stop();
+        TakeReport();
+        if (_writer == writer) _writer = null;
+        _mainIsGood = writer.MainIsGood;
+    }
+
+    private bool SaveBehind(PrefsWriter writer)
+    {
+        if (!_dirty && !_rejectNext && _mainIsGood) return LastSaveError is null;
+        byte[] bytes;
+        try { bytes = Serialize(_values); }
+        catch (Exception e) when (Refused(e))
+        {
+            Finished(e.Message);
+            return false;
+        }
+        writer.Hand(bytes, _rejectNext);
+        // as the writer will leave it; a write that fails marks the values unsaved again when it is reported
+        _dirty = false;
+        _rejectNext = false;
+        _mainIsGood = true;
+        // the write is under way: the answer is what is known so far, and a failure arrives on a later frame
+        return LastSaveError is null;
+    }
+
+    private void TakeReport()
+    {
+        if (_writer is not { } writer || !writer.TakeOutcome(out var error)) return;
+        Finished(error);
+        WriteFinished?.Invoke(error);
+    }
+
+    private sealed class WriteReports(FilePrefsStore store) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Input;
+        public void Tick(World world, float deltaTime) => store.TakeReport();
+    }
+
+    /// <summary>
+    /// The one thread that writes prefs.json. It holds at most one waiting snapshot: a newer one
+    /// replaces it, since it holds everything the older one did.
+    /// </summary>
+    private sealed class PrefsWriter
+    {
+        private readonly FilePrefsStore _store;
+        private readonly object _gate = new();
+        private readonly Thread _thread;
+        private byte[]? _waiting;
+        private bool _waitingRejects;
+        private bool _busy;
+        private bool _stopping;
+        private bool _hasOutcome;
+        private string? _outcome;
+        private bool _mainIsGood;
+
+        public PrefsWriter(FilePrefsStore store, bool mainIsGood)
+        {
+            _store = store;
+            _mainIsGood = mainIsGood;
+            _thread = new Thread(Loop) { IsBackground = true, Name = "prefs writer" };
+            Running = true;
+            _thread.Start();
+        }
+
+        public bool Running { get; private set; }
+        /// <summary>The writer's view of prefs.json; read once the thread has stopped.</summary>
+        public bool MainIsGood => _mainIsGood;
+
+        public void Hand(byte[] bytes, bool rejectMain)
+        {
+            lock (_gate)
+            {
+                // a file rejected for an older snapshot stays rejected for the one that replaces it
+                _waitingRejects = rejectMain || _waiting is not null && _waitingRejects;
+                _waiting = bytes;
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        public void WaitIdle()
+        {
+            lock (_gate)
+                while (_waiting is not null || _busy) Monitor.Wait(_gate);
+        }
+
+        public bool TakeOutcome(out string? error)
+        {
+            lock (_gate)
+            {
+                error = _outcome;
+                if (!_hasOutcome) return false;
+                _hasOutcome = false;
+                return true;
+            }
+        }
+
+        public void Stop()
+        {
+            lock (_gate)
+            {
+                _stopping = true;
+                Monitor.PulseAll(_gate);
+            }
+            _thread.Join();
+            Running = false;
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                byte[] bytes;
+                bool rejects;
+                lock (_gate)
+                {
+                    while (_waiting is null && !_stopping) Monitor.Wait(_gate);
+                    if (_waiting is null) return;
+                    bytes = _waiting;
+                    rejects = _waitingRejects;
+                    _waiting = null;
+                    _busy = true;
+                }
+                if (rejects) _mainIsGood = false;
+                string? error;
+                try { error = _store.WriteOut(bytes, ref _mainIsGood); }
+                catch (Exception e) { error = e.Message; }   // nothing may end this thread with a snapshot unwritten
+                lock (_gate)
+                {
+                    _busy = false;
+                    _outcome = error;
+                    _hasOutcome = true;
+                    Monitor.PulseAll(_gate);
+                }
+            }
         }
     }
 

@@ -256,4 +256,40 @@ public sealed class DamagedSaveTests : IDisposable
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Fact]
+    public void A_save_written_behind_the_game_that_the_disk_refuses_still_tells_the_player()
+    {
+        var blocked = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        using var host = new HeadlessHost();
+        var store = new FilePrefsStore(blocked);
+        store.WriteBehind(host.World);
+        host.World.InstallService<IPrefsStore>(store);
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, m) => { if (m.Contains(DataManager.SaveFailedText, StringComparison.Ordinal)) lines.Add(m); };
+        Log.AddSink(sink);
+        try
+        {
+            var b = new TestBoard();
+            b.dataManager.Init();
+            b.money.Add(40);
+            b.dataManager.SaveToStore();
+            Assert.False(store.Flush());
+            Assert.False(b.dataManager.LastSaveSucceeded);
+            Assert.Single(lines);
+            Assert.False(b.dataManager.SaveToStore());   // known to fail now: the answer says so at once
+            Assert.False(store.Flush());
+            Assert.Equal(2, lines.Count);   // and when that one fails too, the player hears it again
+
+            File.Delete(blocked);
+            b.money.Add(2);
+            b.dataManager.SaveToStore();
+            Assert.True(store.Flush());
+            Assert.True(b.dataManager.LastSaveSucceeded);
+            Assert.Contains("\"money\":42", new FilePrefsStore(blocked).TryGet(DataManager.PlayerDataSaveKey, out var v) ? v.StringValue : "");
+            Assert.Equal(2, lines.Count);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
 }
