@@ -175,7 +175,14 @@ public sealed class DataManager : DataAsset
     }
 
     /// <summary>The check kept beside a saved text: the start of its SHA-256, in hex.</summary>
-    public static string Check(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 8);
+    public static string Check(string text) => Check(Encoding.UTF8.GetBytes(text));
+
+    private static string Check(ReadOnlySpan<byte> utf8)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(utf8, hash);
+        return Convert.ToHexStringLower(hash[..8]);
+    }
 
     private void Apply(PlayerData data)
     {
@@ -281,19 +288,26 @@ public sealed class DataManager : DataAsset
         levelInfos.Add(new LevelInfo { chapterIndex = chapterIndex, levelIndex = levelIndex });
 
     /// <summary>The record the save holds now; its lists are the live lists.</summary>
-    public PlayerData ToPlayerData() => new()
+    public PlayerData ToPlayerData()
     {
-        money = money?.Value ?? 0,
-        currentLevelIndex = currentLevelIndex?.Value ?? 0,
-        currentBowIndex = currentBowIndex?.Value ?? 0,
-        availableBows = availableBows?.List,
-        completedLevelCount = completedLevelCount?.Value ?? 0,
-        levelInfos = levelInfos,
-        playTime = playTime,
-        suggestedBows = suggestedBows,
-        isTutorialSeen = isUpgradeTutorialSeen?.Value ?? false,
-        isUpgradePageEnabled = isUpgradePageEnabled?.Value ?? false,
-    };
+        var d = new PlayerData();
+        FillRecord(d);
+        return d;
+    }
+
+    private void FillRecord(PlayerData d)
+    {
+        d.money = money?.Value ?? 0;
+        d.currentLevelIndex = currentLevelIndex?.Value ?? 0;
+        d.currentBowIndex = currentBowIndex?.Value ?? 0;
+        d.availableBows = availableBows?.List;
+        d.completedLevelCount = completedLevelCount?.Value ?? 0;
+        d.levelInfos = levelInfos;
+        d.playTime = playTime;
+        d.suggestedBows = suggestedBows;
+        d.isTutorialSeen = isUpgradeTutorialSeen?.Value ?? false;
+        d.isUpgradePageEnabled = isUpgradePageEnabled?.Value ?? false;
+    }
 
     /// <summary>Whether the last save reached the disk; false from a failed save until one succeeds.</summary>
     public bool LastSaveSucceeded { get; private set; } = true;
@@ -306,11 +320,11 @@ public sealed class DataManager : DataAsset
     /// </summary>
     public bool SaveToStore()
     {
-        var text = SaveFormat.Write(ToPlayerData());
+        var (text, check) = SaveText();
         Prefs.SetString(PlayerDataSaveKey, text);
         // a save without its version would be thrown away at the next start
         Prefs.SetInt(GameVersionSaveKey, DataVersion);
-        Prefs.SetString(CheckSaveKey, Check(text));
+        Prefs.SetString(CheckSaveKey, check);
         var store = Prefs.Store;
         if (store is FilePrefsStore { WritesBehind: true } behind && _heardFrom != behind)
         {
@@ -325,6 +339,30 @@ public sealed class DataManager : DataAsset
     }
 
     private FilePrefsStore? _heardFrom;
+
+    // saves come several times a result screen: the record, the JSON and its bytes are kept and
+    // written over, and a save that has not changed since the last one keeps its text
+    private readonly PlayerData _record = new();
+    private readonly ByteBuffer _json = new();
+    private readonly ByteBuffer _lastJson = new();
+    private System.Text.Json.Utf8JsonWriter? _writer;
+    private string? _lastText, _lastCheck;
+
+    private (string text, string check) SaveText()
+    {
+        FillRecord(_record);
+        _json.Clear();
+        var w = _writer ??= new System.Text.Json.Utf8JsonWriter(_json);
+        w.Reset(_json);
+        SaveFormat.Write(w, _record);
+        if (_lastText is null || !_json.Written.SequenceEqual(_lastJson.Written))
+        {
+            _lastText = Encoding.UTF8.GetString(_json.Written);
+            _lastCheck = Check(_json.Written);
+            _lastJson.CopyFrom(_json.Written);
+        }
+        return (_lastText, _lastCheck!);
+    }
 
     private void OnWriteFinished(string? error) => Report(error is null);
 

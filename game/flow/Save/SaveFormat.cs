@@ -12,8 +12,15 @@ public static class SaveFormat
 {
     public static string Write(PlayerData d)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+        var buffer = new Quiver.Engine.ByteBuffer();
+        using var w = new Utf8JsonWriter(buffer);
+        Write(w, d);
+        return Encoding.UTF8.GetString(buffer.Written);
+    }
+
+    /// <summary>Writes the save's UTF-8 JSON through <paramref name="w"/> (flushed), so a caller can keep one buffer for every save.</summary>
+    public static void Write(Utf8JsonWriter w, PlayerData d)
+    {
         {
             w.WriteStartObject();
             w.WriteNumber("money", d.money);
@@ -31,7 +38,7 @@ public static class SaveFormat
             w.WriteBoolean("isUpgradePageEnabled", d.isUpgradePageEnabled);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+        w.Flush();
     }
 
     private static void WriteList<T>(Utf8JsonWriter w, List<T>? list, Action<Utf8JsonWriter, T> item)

@@ -210,8 +210,7 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
         if (!_dirty && _mainIsGood) return true;
         try
         {
-            var bytes = Serialize(_values);
-            var error = WriteOut(bytes, ref _mainIsGood);
+            var error = WriteOut(SerializeToScratch(), ref _mainIsGood);
             if (error is null) _rejectNext = false;
             Finished(error);
             return error is null;
@@ -228,7 +227,7 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
     /// backup when it was good, aside when not), a rename, a synced folder. Null when it reached the
     /// disk, else why not. <paramref name="mainIsGood"/> is the writer's view of prefs.json.
     /// </summary>
-    private string? WriteOut(byte[] bytes, ref bool mainIsGood)
+    private string? WriteOut(ByteBuffer bytes, ref bool mainIsGood)
     {
         string? temp = null;
         try
@@ -237,7 +236,7 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
             temp = $"{MainPath}.{Environment.ProcessId}.{++_saveCounter}{TempSuffix}";
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
-                fs.Write(bytes);
+                fs.Write(bytes.Written);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(temp);
@@ -346,14 +345,14 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
     private bool SaveBehind(PrefsWriter writer)
     {
         if (!_dirty && !_rejectNext && _mainIsGood) return LastSaveError is null;
-        byte[] bytes;
-        try { bytes = Serialize(_values); }
+        ByteBuffer bytes;
+        try { bytes = SerializeToScratch(); }
         catch (Exception e) when (Refused(e))
         {
             Finished(e.Message);
             return false;
         }
-        writer.Hand(bytes, _rejectNext);
+        writer.Hand(bytes.Written, _rejectNext);
         // as the writer will leave it; a write that fails marks the values unsaved again when it is reported
         _dirty = false;
         _rejectNext = false;
@@ -384,8 +383,10 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
         private readonly FilePrefsStore _store;
         private readonly object _gate = new();
         private readonly Thread _thread;
-        private byte[]? _waiting;
+        private ByteBuffer? _waiting;
         private bool _waitingRejects;
+        // the snapshots' buffers go round: one on the disk, one waiting, so a save allocates nothing once they have grown
+        private readonly Stack<ByteBuffer> _free = new();
         private bool _busy;
         private bool _stopping;
         private bool _hasOutcome;
@@ -405,13 +406,15 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
         /// <summary>The writer's view of prefs.json; read once the thread has stopped.</summary>
         public bool MainIsGood => _mainIsGood;
 
-        public void Hand(byte[] bytes, bool rejectMain)
+        public void Hand(ReadOnlySpan<byte> bytes, bool rejectMain)
         {
             lock (_gate)
             {
+                var copy = _waiting ?? (_free.TryPop(out var spare) ? spare : new ByteBuffer(bytes.Length));
+                copy.CopyFrom(bytes);
                 // a file rejected for an older snapshot stays rejected for the one that replaces it
                 _waitingRejects = rejectMain || _waiting is not null && _waitingRejects;
-                _waiting = bytes;
+                _waiting = copy;
                 Monitor.PulseAll(_gate);
             }
         }
@@ -448,7 +451,7 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
         {
             while (true)
             {
-                byte[] bytes;
+                ByteBuffer bytes;
                 bool rejects;
                 lock (_gate)
                 {
@@ -465,6 +468,7 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
                 catch (Exception e) { error = e.Message; }   // nothing may end this thread with a snapshot unwritten
                 lock (_gate)
                 {
+                    _free.Push(bytes);
                     _busy = false;
                     _outcome = error;
                     _hasOutcome = true;
@@ -474,35 +478,47 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
         }
     }
 
-    internal static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
+    private readonly ByteBuffer _scratch = new();
+    private readonly List<string> _keys = new();
+    private Utf8JsonWriter? _json;
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The file's bytes for the values now, in a buffer of the store's that the next call writes over.</summary>
+    private ByteBuffer SerializeToScratch()
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        _scratch.Clear();
+        var w = _json ??= new Utf8JsonWriter(_scratch, WriterOptions);
+        w.Reset(_scratch);
+        Serialize(w, _scratch, _values, _keys);
+        return _scratch;
+    }
+
+    private static void Serialize(Utf8JsonWriter w, ByteBuffer buffer, Dictionary<string, PrefValue> values, List<string> keys)
+    {
+        w.WriteStartObject();
+        keys.Clear();
+        foreach (var k in values.Keys) keys.Add(k);
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var k in keys)
         {
-            w.WriteStartObject();
-            var keys = new List<string>(values.Keys);
-            keys.Sort(StringComparer.Ordinal);
-            foreach (var k in keys)
+            var v = values[k];
+            w.WritePropertyName(k);
+            switch (v.Kind)
             {
-                var v = values[k];
-                w.WritePropertyName(k);
-                switch (v.Kind)
-                {
-                    case PrefKind.Int:
-                        w.WriteNumberValue(v.IntValue);
-                        break;
-                    case PrefKind.Float:
-                        WriteFloat(w, v.FloatValue);
-                        break;
-                    default:
-                        w.WriteStringValue(Writable(k, v.StringValue!));
-                        break;
-                }
+                case PrefKind.Int:
+                    w.WriteNumberValue(v.IntValue);
+                    break;
+                case PrefKind.Float:
+                    WriteFloat(w, v.FloatValue);
+                    break;
+                default:
+                    w.WriteStringValue(Writable(k, v.StringValue!));
+                    break;
             }
-            w.WriteEndObject();
         }
+        w.WriteEndObject();
+        w.Flush();
         buffer.Write("\n"u8);
-        return buffer.ToArray();
     }
 
     /// <summary>
@@ -537,9 +553,10 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
             w.WriteEndObject();
             return;
         }
-        var s = f.ToString("R", CultureInfo.InvariantCulture);
-        if (s.AsSpan().IndexOfAny('.', 'E', 'e') < 0) s += ".0";
-        w.WriteRawValue(s);
+        Span<char> s = stackalloc char[40];
+        f.TryFormat(s, out int n, "R", CultureInfo.InvariantCulture);
+        if (s[..n].IndexOfAny('.', 'E', 'e') < 0) { ".0".CopyTo(s[n..]); n += 2; }
+        w.WriteRawValue(s[..n], skipInputValidation: true);
     }
 
     /// <summary>prefs.json.unreadable, else the first of prefs.json.unreadable.2, .3 ... that is free: one damaged file never replaces another.</summary>
