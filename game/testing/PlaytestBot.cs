@@ -55,6 +55,8 @@ public sealed class PlaytestBot : IFrameSystem
     private int _alignedFrames;
     private Vector3 _intercept;
     private Vector2 _pending;
+    /// <summary>The pointer position the aim measures the finger's next movement from.</summary>
+    private Vector2 _aimFrom;
     private bool _hasIntercept;
     /// <summary>Seconds ahead of a walking target where the crosshair waits for it.</summary>
     private const float InterceptLead = 0.9f;
@@ -386,7 +388,7 @@ public sealed class PlaytestBot : IFrameSystem
             case Shot.Drawing:
                 _shotTimer += dt;
                 TrackTarget(dt);
-                if (archer.aimMode is { Value: true }) { _shot = Shot.Aiming; _shotTimer = 0f; _alignedFrames = 0; _hasIntercept = false; _pending = Vector2.Zero; return; }
+                if (archer.aimMode is { Value: true }) { _shot = Shot.Aiming; _shotTimer = 0f; _alignedFrames = 0; _hasIntercept = false; _pending = Vector2.Zero; _aimFrom = _pointer; return; }
                 if (_shotTimer > 3f) { _pressed = false; _shot = Shot.Released; _shotTimer = 0f; }
                 return;
 
@@ -454,8 +456,34 @@ public sealed class PlaytestBot : IFrameSystem
                 var off = new Vector2(s.X, s.Y) - new Vector2(w * 0.5f, h * 0.5f);
                 p -= Vector2.Clamp(off * 0.5f, new Vector2(-w * 0.2f, -h * 0.15f), new Vector2(w * 0.2f, h * 0.15f));
             }
+            // a pixel of drag turns the aim the same angle in any window, so a small one may leave
+            // too little room for the turn from there: then the finger starts further over
+            var travel = Travel(AimPoint()) * 1.1f;
+            float m = h * PlayerAimController.EdgeMarginPerHeight + 12f;
+            p = new Vector2(Fit(p.X, travel.X, m, w - m), Fit(p.Y, travel.Y, m, h - m));
         }
         return p;
+    }
+
+    /// <summary>A start from which the travel ends inside [lo, hi], as near the given start as may be.</summary>
+    private static float Fit(float start, float travel, float lo, float hi)
+    {
+        float end = start + travel;
+        if (end > hi) return MathF.Max(lo, hi - travel);
+        if (end < lo) return MathF.Min(hi, lo - travel);
+        return start;
+    }
+
+    /// <summary>The finger's travel, in pixels, that turns the view from where it looks onto a point.</summary>
+    private static Vector2 Travel(Vector3 point)
+    {
+        var pose = MainCamera.pose;
+        var d = point - pose.position;
+        float x = Vector3.Dot(d, pose.right), y = Vector3.Dot(d, pose.up), z = Vector3.Dot(d, pose.forward);
+        if (z < 0.01f) return Vector2.Zero;
+        float yaw = MathF.Atan2(x, z) * MathQ.Rad2Deg, pitch = MathF.Atan2(y, MathF.Sqrt(x * x + z * z)) * MathQ.Rad2Deg;
+        float perPixel = (Archer.Instance?.GetComponent<PlayerAimController>()?.aimSpeed ?? 5f) * MathF.Max(Time.deltaTime, 1e-3f);
+        return new Vector2(yaw, pitch) / perPixel;
     }
 
     private bool OverTouchArea(Vector2 p)
@@ -550,15 +578,40 @@ public sealed class PlaytestBot : IFrameSystem
         float pxPerPointer = (aim?.aimSpeed ?? 5f) * dt * (MathF.PI / 180f) * (h * 0.5f / MathF.Tan(fov * 0.5f));
         _pending *= 1f - k;
         var move = pxPerPointer > 1e-4f ? (off - _pending) * (0.6f / pxPerPointer) : off * 0.3f;
-        var next = _pointer + move;
-        float m = h * PlayerAimController.EdgeMarginPerHeight + 12f;
-        next = Vector2.Clamp(next, new Vector2(m, m), new Vector2(w - m, h - m));
+        var next = _aimFrom + move;
+        float margin = h * PlayerAimController.EdgeMarginPerHeight, m = margin + 12f;
+        if (next != Vector2.Clamp(next, new Vector2(m, m), new Vector2(w - m, h - m)))
+        {
+            // no room left to drag (a small window, a target far to the side): on into the edge
+            // margin, as a player would, and let the edge turn carry the aim; the game takes no
+            // more than its edge step a frame from a finger there, so neither does the bot
+            float most = PlayerAimController.EdgeStep - 0.5f;
+            if (move.Length() > most) move *= most / move.Length();
+            next = _aimFrom + move;
+        }
         bool safe = SafeWhileHeld(next);
+        if (!safe)
+        {
+            // the cancel control lies where the finger was going: round it, one axis at a time
+            foreach (var along in stackalloc[] { new Vector2(next.X, _aimFrom.Y), new Vector2(_aimFrom.X, next.Y) })
+                if (SafeWhileHeld(along)) { next = along; safe = true; break; }
+        }
         if (safe)
         {
-            _pending += (next - _pointer) * pxPerPointer;
+            _pending += (next - _aimFrom) * pxPerPointer;
             _pointer = next;
         }
+        _aimFrom = EdgeHeld(_pointer, w, h, margin);
+    }
+
+    /// <summary>
+    /// Where the aim will take the finger's next movement from: where it is, or for a finger in
+    /// the edge margin the margin's inner line, so that the finger resting there keeps turning it.
+    /// </summary>
+    private static Vector2 EdgeHeld(Vector2 p, float w, float h, float m)
+    {
+        if (p.Y >= m && p.Y + m <= h && p.X >= m && p.X + m <= w) return p;
+        return new Vector2(p.X < m ? m : p.X > w - m ? w - m : p.X, p.Y < m ? m : p.Y > h - m ? h - m : p.Y);
     }
 
     /// <summary>Moves the held finger onto the cancel control, where hit testing finds it; false when there is none.</summary>
@@ -577,6 +630,8 @@ public sealed class PlaytestBot : IFrameSystem
 
     private void Let()
     {
+        // a finger in the edge margin would turn the aim once more as it lifts: back onto the line first
+        _pointer = _aimFrom;
         _pressed = false;
         _shot = Shot.Released;
         _shotTimer = 0f;

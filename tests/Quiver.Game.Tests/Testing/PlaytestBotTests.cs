@@ -31,6 +31,22 @@ public class PlaytestBotTests
         Assert.Equal(0, server.FilesServed);
     }
 
+    // the first chapter in windows smaller or taller than the usual: a pixel of drag turns the aim the
+    // same angle at any size, so a target far to the side leaves the finger too little room to drag
+    // in one, and the lookout on his tower shot the bot down while it drew again and again
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    public void TheBotWinsTheFirstChapterInASmallOrATallWindow(int width, int height)
+    {
+        using var rig = new MainSceneRig(width: width, height: height);
+        int missions = rig.content.GetAsset<Quiver.Game.Flow.ChapterConfig>("chapterConfig")!.MissionCount(0);
+        var bot = TestRunStarter.StartBot(rig.host.World, missions, _ => { });
+        Assert.True(rig.host.StepUntil(() => bot.Finished, missions * 700 * 60), "the run ends: " + string.Join(" | ", bot.Lines));
+        Assert.True(bot.ExitCode == 0, string.Join(" | ", bot.Lines));
+        Assert.Equal($"missions completed: {missions}/{missions}", bot.Lines[^1]);
+    }
+
     [Fact]
     public void ALostMissionIsALineWithTheDeathPanelsTextAndTheRunFails()
     {
