@@ -157,7 +157,7 @@ public sealed class BonusRewardPanel : Component
     {
         if (bonusViewTemplate is not null)
         {
-            var line = bonusViewTemplate.Instantiate(bonusViewParent ?? transform);
+            var line = LinePool().Get();
             line.GetComponent<BonusView>()?.Init(info, value);
             _bonusRewards?.Add(line);
             if (value > 0 && coinFlow && wallet) _coinRuns.Add(StartSequence(SendCoins(line)));
@@ -205,9 +205,25 @@ public sealed class BonusRewardPanel : Component
     {
         if (_bonusRewards is null) return;
         foreach (var o in _bonusRewards)
-            if (o) SceneObject.Destroy(o);
+            if (o) _linePool!.Return(o);
         _bonusRewards.Clear();
     }
+
+    // every result shows its lines afresh: they are made once and hidden between showings
+    private ObjectPool<SceneObject>? _linePool;
+
+    private ObjectPool<SceneObject> LinePool() => _linePool ??= new ObjectPool<SceneObject>(
+        () => bonusViewTemplate!.Instantiate(bonusViewParent ?? transform),
+        onGet: static o =>
+        {
+            o.transform.SetAsLastSibling();
+            o.SetActive(true);
+        },
+        onReturn: static o =>
+        {
+            Tween.Kill(o.GetComponent<BonusView>()?.content ?? o.transform);
+            o.SetActive(false);
+        });
 
     // the completion has already moved the index on to the next mission
     private static int MissionJustPlayed() => (ChapterManager.Instance?.CurrentLevelID ?? 1) - 1;

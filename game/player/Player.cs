@@ -340,9 +340,27 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
         DestroyArrowDummy();
         var body = ArrowBody();
         if (body is null || arrowPoint is null) return;
+        // the copy of the last draw serves again while the bow and its arrow are the same
+        if (_spareDummy.Alive() && ReferenceEquals(_spareDummyOf, body) && _spareDummy!.transform.parent == arrowPoint.transform)
+        {
+            _arrowDummy = _spareDummy;
+            _arrowDummyOf = body;
+            _spareDummy = null;
+            _arrowDummy!.transform.localPosition = default;
+            _arrowDummy.transform.localRotation = System.Numerics.Quaternion.Identity;
+            _arrowDummy.SetActive(true);
+            return;
+        }
+        if (_spareDummy.Alive()) Destroy(_spareDummy);
+        _spareDummy = null;
         // a copy of the arrow on the bow, so every bow draws arrows that look like its own
         _arrowDummy = ArrowModel.CopyUnder(body, arrowPoint.transform);
+        _arrowDummyOf = body;
     }
+
+    // the copy hidden at the last release, kept for the next draw: a draw a shot would otherwise build one
+    private SceneObject? _spareDummy;
+    private SceneObject? _spareDummyOf, _arrowDummyOf;
 
     private SceneObject? ArrowBody()
     {
@@ -359,9 +377,14 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
     private void DestroyArrowDummy()
     {
         if (_arrowDummy is null) return;
-        // hidden at once, gone at the end of the frame
-        if (_arrowDummy) _arrowDummy.SetActive(false);
-        Destroy(_arrowDummy);
+        // hidden at once, and kept for the next draw
+        if (_arrowDummy)
+        {
+            _arrowDummy.SetActive(false);
+            if (_spareDummy.Alive()) Destroy(_spareDummy);
+            _spareDummy = _arrowDummy;
+            _spareDummyOf = _arrowDummyOf;
+        }
         _arrowDummy = null;
     }
 

@@ -135,6 +135,40 @@ public class RewardTests
     }
 
     [Fact]
+    public void TheNextResultShowsItsLinesOnTheObjectsOfTheLastInOrderAndMakesNoMore()
+    {
+        using var rig = new FlowRig(2);
+        rig.Save(0, (0, 0, false, false, false));
+        rig.Start();
+        var s = Counter(rig);
+        rig.StepUntilLobby();
+        rig.TapToPlay();
+        Feats(s, 2, 1, 0, 0);
+        rig.WinLevel();
+        rig.StepUntilButtons();
+        var first = rig.rewards.Lines.Select(l => l.gameObject).ToList();
+        Assert.Equal(3, first.Count);
+
+        // a replay earns less: one of the three lines is left hidden
+        rig.result.ButtonReplay();
+        rig.StepUntilLobby();
+        rig.TapToPlay();
+        Feats(s, 1, 0, 0, 0);
+        rig.WinLevel();
+        rig.StepUntilButtons();
+
+        Assert.Equal(["Level Reward $100", "Headshot Reward $25"], Lines(rig));
+        var second = rig.rewards.Lines.Select(l => l.gameObject).ToList();
+        Assert.All(second, o => Assert.Contains(o, first));
+        var parent = first[0].transform.parent!;
+        Assert.Equal(first.Count, parent.Children.Count(c => c.gameObject.GetComponent<BonusView>() is not null));
+        // the layout places the shown lines in the order they were paid; the one left over is hidden
+        var lines = parent.Children.Select(c => c.gameObject).Where(o => o.GetComponent<BonusView>() is not null).ToList();
+        Assert.Equal(second, lines.Where(o => o.activeSelf));
+        Assert.Single(lines, o => !o.activeSelf);
+    }
+
+    [Fact]
     public void StarsLightOneByOneAndNeitherButtonWorksBeforeItShowsAndHidingMidwayStopsThePayment()
     {
         using var rig = new FlowRig(3);

@@ -110,6 +110,34 @@ public class ThrowCycleTests
     }
 
     [Fact]
+    public void Every_draw_shows_the_one_arrow_copy_on_the_bow_and_a_shot_builds_no_other()
+    {
+        using var rig = new ArcherRig(arrows: 5);
+        rig.BeginStep();
+        var copies = new List<SceneObject>();
+        SceneObject? arrowPoint = null;
+        for (int shot = 0; shot < 3; shot++)
+        {
+            rig.Press(Centre);
+            rig.Hold(Centre, 1.2f);
+            var dummy = rig.player.ArrowDummy;
+            Assert.NotNull(dummy);
+            Assert.True(dummy!.activeInHierarchy);
+            Assert.Equal(Vector3.Zero, dummy.transform.localPosition);
+            copies.Add(dummy);
+            arrowPoint = dummy.transform.parent!.gameObject;
+            rig.Lift(Centre);
+            rig.host.Step();
+            Assert.Null(rig.player.ArrowDummy);
+            Assert.False(dummy.activeSelf);   // hidden at the release, kept for the next draw
+            rig.FinishArrow();
+            rig.host.StepSeconds(0.5f);
+        }
+        Assert.Single(copies.Distinct());
+        Assert.Single(arrowPoint!.transform.Children);
+    }
+
+    [Fact]
     public void Dragging_the_held_finger_onto_the_cancel_control_cancels_once_and_a_fresh_pass_waits_for_the_next_touch()
     {
         using var rig = new ArcherRig(arrows: 3);
