@@ -141,6 +141,23 @@ public class UpgradePageTests
         Assert.Empty(s.DesignEvents("rewarded:taken"));
     }
 
+    /// <summary>A tap is a purchase of one level: the money for two must not buy two.</summary>
+    [Theory]
+    [InlineData(Stat.Stability)]
+    [InlineData(Stat.ArrowSpeed)]
+    [InlineData(Stat.Focus)]
+    public void OneTapOnARowsButtonBuysOneLevelAndTakesOnePrice(Stat stat)
+    {
+        using var s = new PageRig(money: 5000);
+        s.Open();
+        var row = s.Page.RowOf(stat)!;
+        int price = s.System.NextPrice(stat)!.Value;
+        s.Tap(row.upgradeButton);
+        Assert.Equal(5000 - price, s.Money.Value);
+        Assert.Equal(1, UpgradeSystem.LevelOf(s.Levels, stat));
+        Assert.Equal(5000 - price, s.SavedOnDisk().money);
+    }
+
     [Fact]
     public void ALevelAfterTheAdIsFreeEvenIfTheMoneyCameInMeanwhile()
     {
