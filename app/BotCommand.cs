@@ -43,6 +43,8 @@ public static class BotCommand
             };
         // the bot declines the doubled reward unless asked to watch its ad
         bot.TakeDoubleReward = Environment.GetEnvironmentVariable("QUIVER_BOT_DOUBLE_REWARD") == "1";
+        // and it keeps its money unless asked to play as a player who spends it
+        bot.SpendMoney = Environment.GetEnvironmentVariable("QUIVER_BOT_SPEND") == "1";
         if (Environment.GetEnvironmentVariable("QUIVER_BOT_TRACE") == "1")
         {
             bot.Trace = line => Console.Error.WriteLine("bot: " + line);

@@ -18,7 +18,7 @@ namespace Quiver.Game.Testing;
 /// step, where they stand on screen. It writes one line per mission and a last line with the tally.
 /// It runs at the end of each frame and sets the pointer for the next one.
 /// </summary>
-public sealed class PlaytestBot : IFrameSystem
+public sealed partial class PlaytestBot : IFrameSystem
 {
     public const float MissionTimeLimit = 600f;
     public const float ScreenTimeLimit = 120f;
@@ -159,6 +159,7 @@ public sealed class PlaytestBot : IFrameSystem
             if (loot is { IsShown: true })
             {
                 if (loot.canvasGroup is { alpha: < 1f }) return;
+                if (SpendMoney && TakeLoot(loot)) return;
                 if (TapButton(loot.IsMoneyPrize ? loot.collectMoneyButton : loot.loseItButton))
                     Trace?.Invoke($"t={Time.time:0.00} chest: {(loot.IsMoneyPrize ? "money collected" : $"bow {loot.OfferedBowIndex} declined")}");
                 return;
@@ -185,9 +186,12 @@ public sealed class PlaytestBot : IFrameSystem
         if (upgrade is { IsShown: true })
         {
             // closed once it has faded in, as a player would on seeing it
-            if (upgrade.canvasGroup is not { alpha: < 1f }) TapButton(upgrade.closeButton ?? FindVisible("CLOSE"));
+            if (upgrade.canvasGroup is { alpha: < 1f }) return;
+            if (SpendMoney && BuyUpgrade(upgrade, now)) return;
+            TapButton(upgrade.closeButton ?? FindVisible("CLOSE"));
             return;
         }
+        if (SpendMoney && ShopInStore(now)) return;
         var loading = Screen(ref _loading);
         if (loading is { IsShown: true } || ChapterManager.Instance is { IsBusy: true })
         {
@@ -207,7 +211,7 @@ public sealed class PlaytestBot : IFrameSystem
         }
         else if (menu is { IsShown: true })
         {
-            if (now - _idleSince > 0.5f) TapButton(FindVisible("PLAY"));
+            if (now - _idleSince > 0.5f && !(SpendMoney && OpenShop(menu))) TapButton(FindVisible("PLAY"));
         }
         else if (now - _idleSince > ScreenTimeLimit)
         {

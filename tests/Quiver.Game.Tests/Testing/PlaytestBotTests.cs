@@ -61,3 +61,77 @@ public class PlaytestBotTests
         Assert.Equal("missions completed: 0/1", bot.Lines[^1]);
     }
 }
+
+/// <summary>
+/// The bot as a player who spends: from the upgrade page, the menu's store and the chest, all
+/// through the pointer, on the shipped content, and it still wins with what it bought.
+/// </summary>
+public class SpendingBotTests
+{
+    private static void Save(int money, int at)
+    {
+        var infos = string.Join(",", Enumerable.Range(0, at + 1).Select(i =>
+            $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":{(i < at ? "true" : "false")}}}"));
+        Prefs.SetInt("game_version", Quiver.Game.Flow.DataManager.DataVersion);
+        Prefs.SetString(Quiver.Game.Flow.DataManager.PlayerDataSaveKey,
+            $"{{\"money\":{money},\"currentLevelIndex\":{at},\"availableBows\":[{{\"index\":0}}],\"levelInfos\":[{infos}]}}");
+    }
+
+    private static PlaytestBot Spender(MainSceneRig rig, int missions)
+    {
+        var bot = TestRunStarter.StartBot(rig.host.World, missions, _ => { });
+        bot.SpendMoney = true;
+        return bot;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ItRaisesEveryStatOfTheBowInHandThenBuysTheNextBowAndWinsWithIt(int seed)
+    {
+        using var rig = new MainSceneRig();
+        rig.host.World.Random.Reseed(seed);
+        Save(money: 1500, at: 0);
+        var bot = Spender(rig, 2);
+        Assert.True(rig.host.StepUntil(() => bot.Finished, 2 * 700 * 60), string.Join(" | ", bot.Lines));
+        Assert.True(bot.ExitCode == 0, string.Join(" | ", bot.Lines));
+
+        // after the first mission: the page sells the three first levels, the store the hunter, then the second mission
+        var lines = bot.Lines.ToList();
+        int bought = lines.FindIndex(l => l.StartsWith("store: bought the Hunter for $800 "));
+        Assert.True(bought > 0, string.Join(" | ", lines));
+        Assert.StartsWith("mission 1 ", lines[0]);
+        var upgrades = lines.Take(bought).Where(l => l.StartsWith("upgrade: Training Bow")).ToList();
+        Assert.Contains(upgrades, l => l.Contains(" stability "));
+        Assert.Contains(upgrades, l => l.Contains(" arrow speed "));
+        Assert.Contains(upgrades, l => l.Contains(" focus "));
+        Assert.StartsWith("mission 2 ", lines[bought + 1]);
+
+        var data = rig.Data;
+        Assert.Equal([0, 1], data.availableBows!.Select(b => b.index).Order());
+        Assert.Equal(1, data.currentBowIndex!.Value);
+        var training = data.availableBows!.Single(b => b.index == 0).upgradeData!;
+        Assert.All(new[] { training.stabilityLevel, training.arrowSpeedLevel, training.focusLevel }, level => Assert.True(level >= 1));
+        Assert.InRange(data.money!.Value, 0, 1500);
+        // the purchases changed hands in the save too, not only on the board
+        var saved = Prefs.GetString(Quiver.Game.Flow.DataManager.PlayerDataSaveKey, "");
+        Assert.Contains("\"currentBowIndex\":1", saved);
+        Assert.Contains("{\"index\":1", saved);
+    }
+
+    [Fact]
+    public void ItTakesTheChestsBowAtTheChaptersEndAndWinsTheNextMissionWithIt()
+    {
+        using var rig = new MainSceneRig();
+        int last = rig.content.GetAsset<Quiver.Game.Flow.ChapterItem>("chapter1")!.levels.Count - 1;
+        Save(money: 0, at: last);
+        var bot = Spender(rig, 2);
+        Assert.True(rig.host.StepUntil(() => bot.Finished, 2 * 700 * 60), string.Join(" | ", bot.Lines));
+        Assert.True(bot.ExitCode == 0, string.Join(" | ", bot.Lines));
+        Assert.Contains("chest: took the Hunter", bot.Lines);
+        Assert.Equal([0, 1], rig.Data.availableBows!.Select(b => b.index).Order());
+        Assert.Equal(1, rig.Data.currentBowIndex!.Value);
+        Assert.Matches("^mission 13 \\(chapter 2, mission 1\\): won", bot.Lines[^2]);
+    }
+}
