@@ -143,6 +143,90 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    // a bonus mission adds its damage goal to the lobby and the heads-up display: it must keep clear of
+    // the big mission title, the challenge card and what the display shows at the top
+    [WindowTheory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void A_bonus_missions_goal_bar_keeps_clear_of_the_lobby_and_the_hud(int width, int height)
+    {
+        using var game = new MainSceneWindow(width, height, SaveBefore(FirstBonusMission()));
+        var problems = new List<string>();
+        Assert.True(game.StepUntil(() => game.Find<MainMenuManager>().IsShown && ChapterManager.Instance is { IsBusy: false }), "the menu never came up");
+        game.Find<MainMenuManager>().ButtonPlay();
+        var lobby = game.Find<LobbyHudManager>();
+        Assert.True(game.StepUntil(() => lobby.IsShown && !game.Find<LoadingPanel>().IsShown && ChapterManager.Instance is { IsBusy: false }), "the bonus mission's lobby never came up");
+        Assert.NotNull(game.World.Scenes.FindObjectOfType<BonusLevelController>());
+        game.Frames(20);
+        game.Shot("bonus-lobby", output);
+        var goal = Bounds(game, "DamageGoal/Bar");
+        var caption = Bounds(game, "DamageGoal/Bar/Caption");
+        var title = Ink(game, "Lobby/Title");
+        problems.AddRange(Apart("lobby", title, goal, "the mission title", "the goal bar"));
+        problems.AddRange(Apart("lobby", title, caption, "the mission title", "the goal's caption"));
+        problems.AddRange(Apart("lobby", Bounds(game, "Lobby/Challenges"), goal, "the challenge card", "the goal bar"));
+        problems.AddRange(ButtonProblems(game.World, lobby, width, height).Select(p => $"lobby: {p}"));
+
+        lobby.ButtonTapToPlay();
+        var hud = game.Find<GameHudManager>();
+        game.Frames(20);
+        game.Shot("bonus-hud", output);
+        goal = Bounds(game, "DamageGoal/Bar");
+        caption = Bounds(game, "DamageGoal/Bar/Caption");
+        foreach (var (part, what) in new[] { (Ink(game, "HUD/LevelInfo"), "the mission line"), (Bounds(game, "HUD/Restart"), "the restart button") })
+        {
+            problems.AddRange(Apart("hud", part, goal, what, "the goal bar"));
+            problems.AddRange(Apart("hud", part, caption, what, "the goal's caption"));
+        }
+        problems.AddRange(ButtonProblems(game.World, hud, width, height).Select(p => $"hud: {p}"));
+        // a headshot's banner pops up just under the bar, for a moment, over the view (a picture to look at)
+        game.World.Scenes.FindObjectOfType<Quiver.Game.Player.HeadShotManager>()!.headshotEvent!.Raise();
+        game.Frames(30);
+        game.Shot("bonus-headshot", output);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Where the first bonus mission of the shipped first chapter sits in its list.</summary>
+    private static int FirstBonusMission()
+    {
+        var root = ContentLibrary.FindContentRoot()!;
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip };
+        var levels = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "assets", "chapters", "chapter1.json")), documentOptions: options)!["fields"]!["levels"]!.AsArray();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var scene = Path.Combine(root, (string)levels[i]!["path"]!);
+            if (File.Exists(scene) && File.ReadAllText(scene).Contains("\"BonusLevelController\"")) return i;
+        }
+        throw new InvalidOperationException("the shipped first chapter has no bonus mission");
+    }
+
+    /// <summary>A save that has won every mission of the first chapter before the given one.</summary>
+    private static string SaveBefore(int mission)
+    {
+        var won = string.Concat(Enumerable.Range(0, mission).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i},\"isChallenge1Completed\":true}},"));
+        return $"{{\"money\":0,\"currentLevelIndex\":{mission},\"completedLevelCount\":{mission},\"availableBows\":[{{\"index\":0}}],\"levelInfos\":[{won}{{\"chapterIndex\":0,\"levelIndex\":{mission}}}]}}";
+    }
+
+    /// <summary>Where a text's letters are drawn: its lines' extent, placed in its box as it aligns them.</summary>
+    private static UiRect Ink(MainSceneWindow game, string path)
+    {
+        var box = Bounds(game, path);
+        var parts = path.Split('/');
+        var t = game.World.Scenes.Find(parts[0])!.transform;
+        foreach (var p in parts.Skip(1)) t = t.Find(p)!;
+        var text = t.gameObject.GetComponent<Text>()!;
+        float scale = text.rectTransform.rect.width > 0 ? box.width / text.rectTransform.rect.width : 1f;
+        float w = MathF.Min(box.width, text.preferredWidth * scale), h = MathF.Min(box.height, text.preferredHeight * scale);
+        int a = (int)text.alignment;
+        float x = (a % 3) switch { 0 => box.xMin, 1 => box.xMin + (box.width - w) / 2, _ => box.xMax - w };
+        // the rows run from the top: upper, middle, lower
+        float y = (a / 3) switch { 0 => box.yMax - h, 1 => box.yMin + (box.height - h) / 2, _ => box.yMin };
+        return new UiRect(x, y, w, h);
+    }
+
     /// <summary>What is wrong with where a screen's buttons are: outside the window, covered, or on top of each other.</summary>
     internal static List<string> ButtonProblems(World world, GameScreen screen, int width, int height)
     {
@@ -213,11 +297,19 @@ internal sealed class MainSceneWindow : IDisposable
     private readonly string _data;
     private readonly int _width, _height;
 
-    public MainSceneWindow(int width, int height)
+    /// <param name="playerData">a save to start from, as the game writes it; a fresh one otherwise</param>
+    public MainSceneWindow(int width, int height, string? playerData = null)
     {
         _width = width;
         _height = height;
         _data = Directory.CreateTempSubdirectory("quiver-screens-").FullName;
+        if (playerData is not null)
+            File.WriteAllText(Path.Combine(_data, "prefs.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["game_version"] = 4,
+                [DataManager.PlayerDataSaveKey] = playerData,
+                [DataManager.CheckSaveKey] = DataManager.Check(playerData),
+            }));
         _host = new DesktopHost(new DesktopOptions { Width = width, Height = height, FpsCap = 0, Audio = false, DataDir = _data, Seed = 1, FixedFrameTime = 1f / 60f });
         var boot = Boot.Start(_host, new PlayOptions { DataDir = _data, Width = width, Height = height, Seed = 1 });
         Assert.Null(boot.Error);
