@@ -175,13 +175,25 @@ public sealed class DataManager : DataAsset
     }
 
     /// <summary>The check kept beside a saved text: the start of its SHA-256, in hex.</summary>
-    public static string Check(string text) => Check(Encoding.UTF8.GetBytes(text));
+    public static string Check(string text)
+    {
+        Span<byte> check = stackalloc byte[CheckLength];
+        Check(Encoding.UTF8.GetBytes(text), check);
+        return Encoding.ASCII.GetString(check);
+    }
 
-    private static string Check(ReadOnlySpan<byte> utf8)
+    /// <summary>Hex digits of the check: the first 8 bytes of the text's SHA-256.</summary>
+    private const int CheckLength = 16;
+
+    private static void Check(ReadOnlySpan<byte> utf8, Span<byte> into)
     {
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(utf8, hash);
-        return Convert.ToHexStringLower(hash[..8]);
+        for (int i = 0; i < CheckLength / 2; i++)
+        {
+            into[2 * i] = (byte)"0123456789abcdef"[hash[i] >> 4];
+            into[2 * i + 1] = (byte)"0123456789abcdef"[hash[i] & 0xF];
+        }
     }
 
     private void Apply(PlayerData data)
@@ -320,11 +332,14 @@ public sealed class DataManager : DataAsset
     /// </summary>
     public bool SaveToStore()
     {
-        var (text, check) = SaveText();
-        Prefs.SetString(PlayerDataSaveKey, text);
+        // the save and its check go to the store as UTF-8 bytes: a save makes no string of them
+        var json = SaveJson();
+        Prefs.SetUtf8(PlayerDataSaveKey, json);
         // a save without its version would be thrown away at the next start
         Prefs.SetInt(GameVersionSaveKey, DataVersion);
-        Prefs.SetString(CheckSaveKey, check);
+        Span<byte> check = stackalloc byte[CheckLength];
+        Check(json, check);
+        Prefs.SetUtf8(CheckSaveKey, check);
         var store = Prefs.Store;
         if (store is FilePrefsStore { WritesBehind: true } behind && _heardFrom != behind)
         {
@@ -340,28 +355,19 @@ public sealed class DataManager : DataAsset
 
     private FilePrefsStore? _heardFrom;
 
-    // saves come several times a result screen: the record, the JSON and its bytes are kept and
-    // written over, and a save that has not changed since the last one keeps its text
+    // saves come several times a result screen: the record and the JSON's buffer are kept and written over
     private readonly PlayerData _record = new();
     private readonly ByteBuffer _json = new();
-    private readonly ByteBuffer _lastJson = new();
     private System.Text.Json.Utf8JsonWriter? _writer;
-    private string? _lastText, _lastCheck;
 
-    private (string text, string check) SaveText()
+    private ReadOnlySpan<byte> SaveJson()
     {
         FillRecord(_record);
         _json.Clear();
         var w = _writer ??= new System.Text.Json.Utf8JsonWriter(_json);
         w.Reset(_json);
         SaveFormat.Write(w, _record);
-        if (_lastText is null || !_json.Written.SequenceEqual(_lastJson.Written))
-        {
-            _lastText = Encoding.UTF8.GetString(_json.Written);
-            _lastCheck = Check(_json.Written);
-            _lastJson.CopyFrom(_json.Written);
-        }
-        return (_lastText, _lastCheck!);
+        return _json.Written;
     }
 
     private void OnWriteFinished(string? error) => Report(error is null);

@@ -48,24 +48,80 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
     /// <summary>Runs after the temporary file is written and synced, before it replaces the main file (tests stop a save there).</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
-    public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
+    public bool TryGet(string key, out PrefValue value)
+    {
+        if (_text.TryGetValue(key, out var t) && t.stale)
+        {
+            // a text kept as bytes is read back as a string only when someone asks for it
+            _values[key] = PrefValue.Of(System.Text.Encoding.UTF8.GetString(t.bytes.Written));
+            t.stale = false;
+        }
+        return _values.TryGetValue(key, out value);
+    }
 
     public void Set(string key, PrefValue value)
     {
-        if (_values.TryGetValue(key, out var old) && old == value) return;
+        bool wasText = _text.Remove(key);
+        if (!wasText && _values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         _dirty = true;
+    }
+
+    /// <summary>
+    /// A string given as its UTF-8 bytes, kept as bytes: the save of a long text that changes often
+    /// (the player's progress) then makes no string at all. It reads back as any string does.
+    /// </summary>
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            // bytes that are not text would fail every save from now on: kept as a string, with U+FFFD where they break
+            Log.Warning($"preferences: \"{key}\" was given bytes that are not UTF-8 text; they are kept with U+FFFD in their place");
+            Set(key, PrefValue.Of(System.Text.Encoding.UTF8.GetString(utf8)));
+            return;
+        }
+        if (_text.TryGetValue(key, out var t))
+        {
+            if (t.bytes.Written.SequenceEqual(utf8)) return;
+        }
+        else
+        {
+            if (_values.TryGetValue(key, out var old) && old.Kind == PrefKind.String && Utf8Equals(old.StringValue!, utf8))
+                return;
+            _text[key] = t = new TextBytes();
+            // the key is listed at once; its string is made when it is read
+            _values[key] = PrefValue.Of("");
+        }
+        t.bytes.CopyFrom(utf8);
+        t.stale = true;
+        _dirty = true;
+    }
+
+    private sealed class TextBytes
+    {
+        public readonly ByteBuffer bytes = new(256);
+        public bool stale;
+    }
+
+    private readonly Dictionary<string, TextBytes> _text = new(StringComparer.Ordinal);
+
+    private static bool Utf8Equals(string s, ReadOnlySpan<byte> utf8)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(s) != utf8.Length) return false;
+        return System.Text.Encoding.UTF8.GetString(utf8) == s;
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
+        _text.Remove(key);
         if (_values.Remove(key)) _dirty = true;
     }
 
     public void DeleteAll()
     {
+        _text.Clear();
         if (_values.Count == 0) return;
         _values.Clear();
         _dirty = true;
@@ -489,20 +545,30 @@ public sealed class FilePrefsStore : IPrefsStore, IPrefsBackup
         _scratch.Clear();
         var w = _json ??= new Utf8JsonWriter(_scratch, WriterOptions);
         w.Reset(_scratch);
-        Serialize(w, _scratch, _values, _keys);
+        Serialize(w, _scratch, _values, _text, _keys);
         return _scratch;
     }
 
-    private static void Serialize(Utf8JsonWriter w, ByteBuffer buffer, Dictionary<string, PrefValue> values, List<string> keys)
+    private static void Serialize(Utf8JsonWriter w, ByteBuffer buffer, Dictionary<string, PrefValue> values, Dictionary<string, TextBytes> text, List<string> keys)
     {
         w.WriteStartObject();
         keys.Clear();
-        foreach (var k in values.Keys) keys.Add(k);
-        keys.Sort(StringComparer.Ordinal);
+        foreach (var k in values.Keys)
+        {
+            // in order as they go in: a store holds a handful of keys, and List.Sort would make a comparison delegate each save
+            int at = keys.Count;
+            while (at > 0 && string.CompareOrdinal(keys[at - 1], k) > 0) at--;
+            keys.Insert(at, k);
+        }
         foreach (var k in keys)
         {
             var v = values[k];
             w.WritePropertyName(k);
+            if (text.TryGetValue(k, out var t))
+            {
+                w.WriteStringValue(t.bytes.Written);
+                continue;
+            }
             switch (v.Kind)
             {
                 case PrefKind.Int:

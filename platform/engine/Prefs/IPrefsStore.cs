@@ -13,6 +13,9 @@ public interface IPrefsStore
     void DeleteAll();
     IReadOnlyCollection<string> Keys { get; }
 
+    /// <summary>Sets a string given as UTF-8 bytes; a store that keeps bytes makes no string of them until one is read.</summary>
+    void SetUtf8(string key, ReadOnlySpan<byte> utf8) => Set(key, PrefValue.Of(System.Text.Encoding.UTF8.GetString(utf8)));
+
     /// <summary>Writes the values out; false (with a logged reason) when they could not be written.</summary>
     bool Save();
 }

@@ -28,6 +28,8 @@ public static class Prefs
     public static void SetInt(string key, int value) { if (Usable(key)) Store.Set(key, PrefValue.Of(value)); }
     public static void SetFloat(string key, float value) { if (Usable(key)) Store.Set(key, PrefValue.Of(value)); }
     public static void SetString(string key, string value) { if (Usable(key)) Store.Set(key, PrefValue.Of(value ?? "")); }
+    /// <summary>A string given as its UTF-8 bytes (a long text saved often: the store need make no string of it).</summary>
+    public static void SetUtf8(string key, ReadOnlySpan<byte> utf8) { if (Usable(key)) Store.SetUtf8(key, utf8); }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);

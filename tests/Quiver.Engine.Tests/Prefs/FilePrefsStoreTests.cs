@@ -349,4 +349,35 @@ public class FilePrefsStoreTests
         Assert.Null(store.LastSaveError);
         Assert.Equal(6, Reopen(dir).TryGet("money", out m) ? m.IntValue : 0);
     }
+
+    [Fact]
+    public void A_text_given_as_bytes_reads_back_and_saves_as_a_string_and_bytes_that_are_not_text_are_mended()
+    {
+        using var dir = new TempFolder();
+        var store = Reopen(dir);
+        store.Set("save", PrefValue.Of("old"));
+        Assert.True(store.Save());
+        store.SetUtf8("save", "{\"name\":\"弓 \\\" 🎯\"}"u8);
+        Assert.Equal("{\"name\":\"弓 \\\" 🎯\"}", store.TryGet("save", out var v) ? v.StringValue : null);
+        Assert.True(store.HasKey("save"));
+        Assert.True(store.Save());
+        Assert.Equal("{\"name\":\"弓 \\\" 🎯\"}", Reopen(dir).TryGet("save", out var read) ? read.StringValue : null);
+
+        // the same bytes again change nothing; a string set over them wins
+        store.SetUtf8("save", "{\"name\":\"弓 \\\" 🎯\"}"u8);
+        store.Set("save", PrefValue.Of("plain"));
+        Assert.True(store.Save());
+        Assert.Equal("plain", Reopen(dir).TryGet("save", out read) ? read.StringValue : null);
+
+        using var log = new LogCapture("\"broken\"");
+        store.SetUtf8("broken", [0x61, 0xFF, 0x62]);
+        Assert.True(store.Save());   // one bad value does not fail every save after it
+        Assert.Equal("a\uFFFDb", Reopen(dir).TryGet("broken", out read) ? read.StringValue : null);
+        Assert.Single(log.Of(LogLevel.Warning));
+
+        store.SetUtf8("gone", "x"u8);
+        store.DeleteKey("gone");
+        Assert.True(store.Save());
+        Assert.False(Reopen(dir).HasKey("gone"));
+    }
 }

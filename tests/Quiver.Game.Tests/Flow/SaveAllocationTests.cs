@@ -4,9 +4,9 @@ using Quiver.Game.Flow;
 namespace Quiver.Game.Tests.Flow;
 
 /// <summary>
-/// A save on the game thread makes as little garbage as it can: the result screen saves at every
-/// line it pays. Once its buffers have grown, an unchanged save allocates nothing, and a changed
-/// one no more than its new text and check (the store keeps strings).
+/// A save on the game thread makes no garbage once its buffers have grown: the result screen
+/// saves at every line it pays. The progress goes to the store as UTF-8 bytes, and the writer
+/// thread does the file work.
 /// </summary>
 public class SaveAllocationTests : IDisposable
 {
@@ -19,7 +19,7 @@ public class SaveAllocationTests : IDisposable
     }
 
     [Fact]
-    public void A_warm_save_allocates_nothing_unchanged_and_only_its_text_when_changed()
+    public void A_warm_save_allocates_nothing_whether_or_not_the_progress_changed()
     {
         using var host = new HeadlessHost();
         var store = new FilePrefsStore(_dir);
@@ -48,9 +48,7 @@ public class SaveAllocationTests : IDisposable
         Assert.True(store.Flush());
 
         Assert.Equal(0, unchanged);
-        // the new text (two bytes a character) and the 16-digit check, with a little bookkeeping
-        long textBytes = 2L * text.Length;
-        Assert.True(changed <= textBytes + 160, $"a changed save allocated {changed} B for a {text.Length}-character text");
+        Assert.Equal(0, changed);
         Assert.Equal(Prefs.GetString(DataManager.PlayerDataSaveKey), new FilePrefsStore(_dir).TryGet(DataManager.PlayerDataSaveKey, out var v) ? v.StringValue : "");
         Assert.NotEqual(text, v.StringValue);
     }
