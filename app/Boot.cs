@@ -44,6 +44,8 @@ public sealed class Boot
         InstallServices(world, o, boot.Content);
 
         if (host is DesktopHost desktop) InstallOverlays(desktop);
+        // someone listens in the window: clips are made beside the game rather than in its frames
+        if (host is DesktopHost) world.InstallService(new Quiver.Game.Sound.BackgroundSynthesis());
         // in the window the test menu's record button really records
         if (host is DesktopHost)
             world.InstallService<Quiver.Game.Testing.IRecordingStore>(new FileRecordingStore(boot.Content, Quiver.Game.Testing.RecordingFile.PathIn(BotCommand.SourceContentRoot(boot.Content))));

@@ -37,6 +37,14 @@ public sealed class SoundItem : DataAsset
         {
             if (_clips[i] is not null) continue;
             var job = ClipCache.Render(ClipName(i), items[i].synth ?? new SynthPatch());
+            if (!job.IsDone && World.CurrentOrNull?.GetService<BackgroundSynthesis>() is not null)
+            {
+                var made = System.Threading.Tasks.Task.Run(job.RunToEnd);
+                while (!made.IsCompleted) yield return null;
+                // a fault in the synthesis surfaces here, in the sequence that asked, as it would in a slice
+                _clips[i] = made.GetAwaiter().GetResult();
+                continue;
+            }
             // a clip is made once per run; the frame meter keeps its frames apart from steady play
             string? work = job.IsDone ? null : "synthesise " + ClipName(i);
             while (true)
