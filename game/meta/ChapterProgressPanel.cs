@@ -76,17 +76,17 @@ public sealed class ChapterProgressPanel : Component
         }
         chestShiny?.Stop();
 
+        // the dots of the last result are hidden and serve this one: every result draws a path
         if (_pathImages is not null)
             foreach (var dot in _pathImages)
-                if (dot) Destroy(dot.gameObject);
-        _pathImages = new List<Image>();
-        var parent = pathParent ?? transform;
+                if (dot) DotPool().Return(dot.gameObject);
+        _pathImages ??= new List<Image>();
+        _pathImages.Clear();
         for (int i = 0; i < chapterData.levels.Count; i++)
         {
-            var o = pathDotTemplate?.Instantiate(parent);
+            var o = pathDotTemplate is null ? null : DotPool().Get();
             if (o is null) break;
-            o.name = $"Dot{i}";
-            o.SetActive(true);
+            o.name = DotName(i);
             o.transform.Find(HeliIconName)?.gameObject.SetActive(IsHelicopterPlace(chapterData, i));
             var image = o.GetComponent<Image>();
             if (image is null)
@@ -100,6 +100,21 @@ public sealed class ChapterProgressPanel : Component
         }
         if (chapterNameText) chapterNameText!.text = chapterData.key ?? "";
     }
+
+    private ObjectPool<SceneObject>? _dotPool;
+
+    private ObjectPool<SceneObject> DotPool() => _dotPool ??= new ObjectPool<SceneObject>(
+        () => pathDotTemplate!.Instantiate(pathParent ?? transform),
+        onGet: static o =>
+        {
+            o.transform.SetAsLastSibling();
+            o.SetActive(true);
+        },
+        onReturn: static o => o.SetActive(false));
+
+    private static readonly string[] DotNames = Enumerable.Range(0, 32).Select(static i => $"Dot{i}").ToArray();
+
+    private static string DotName(int i) => i < DotNames.Length ? DotNames[i] : $"Dot{i}";
 
     /// <summary>Lights the mission's dot and, on the chapter's last mission, opens the chest and waits for its prize to be closed.</summary>
     public IEnumerator Progress()

@@ -187,6 +187,27 @@ public class ChapterLootTests
     }
 
     [Fact]
+    public void EveryResultDrawsItsPathOnTheDotsOfTheLastOneAndMakesNoMore()
+    {
+        using var s = new LootRig([0], atMission: 3);
+        s.ShowResult(2);
+        Assert.True(s.rig.StepUntil(() => s.Result.IsContinueShown, 15));
+        var first = s.Path.PathImages.ToList();
+        var parent = first[0].transform.parent!;
+        int children = parent.Children.Count;
+
+        s.Result.Hide();
+        s.ShowResult(4);
+        Assert.True(s.rig.StepUntil(() => s.Result.IsContinueShown, 15));
+        var second = s.Path.PathImages;
+        Assert.Equal(first, second);   // the same dots, in the same order
+        Assert.Equal(children, parent.Children.Count);
+        Assert.Equal(Enumerable.Range(0, second.Count).Select(i => $"Dot{i}"), second.Select(d => d.gameObject.name));
+        Assert.Equal(Enumerable.Range(0, second.Count).Select(i => i <= 4), second.Select(d => d.color == s.Path.activeColor));
+        Assert.All(second, d => Assert.True(d.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void TheEquipButtonAddsAndEquipsTheBowOnceAndSavesItWithoutTheAdEvents()
     {
         using var s = new LootRig([0, 2], money: 40);
