@@ -70,6 +70,27 @@ public sealed class GunfireController : Component
     {
         _timeLastFired = 0f;
         (levelEndEvent ?? GlobalBinder.Instance?.levelEndEvent)?.Register(this, OnLevelEnd);
+        // a burst's bullets are built with the weapon, hidden, rather than at the first shot of a fight
+        if (projectileTemplate is not null)
+            while (_bullets.Count < Math.Max(1, numberOfBullet) && BuildSpareBullet() is not null) { }
+    }
+
+    /// <summary>A new bullet of the template, hidden until it is fired; null when the template has no Bullet.</summary>
+    private Bullet? BuildSpareBullet()
+    {
+        var o = projectileTemplate!.BuildDetached(World);
+        // hidden before it joins the scene, so that it runs no hooks until it is fired
+        o.SetActive(false);
+        o.Attach(gameObject.scene);
+        var bullet = o.GetComponent<Bullet>();
+        if (bullet is null)
+        {
+            Destroy(o);
+            return null;
+        }
+        bullet.reusable = true;
+        _bullets.Add(bullet);
+        return bullet;
     }
 
     private void OnLevelEnd() => enabled = false;

@@ -169,6 +169,28 @@ public class EnemyFireTests
         Assert.Equal(allowed ? 4 : 5, rig.health.Value);
     }
 
+    /// <summary>A weapon's burst is built with it, hidden: its first shot in a fight builds no bullet.</summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 3)]
+    public void AWeaponsBulletsAreBuiltBeforeItsFirstShot(int numberOfBullet, int built)
+    {
+        using var rig = new FireRig();
+        var weapon = rig.Weapon(new Vector3(0, 0, 12));
+        weapon.numberOfBullet = numberOfBullet;
+        rig.host.Step();
+        var all = rig.host.World.Scenes.FindObjectsOfType<Bullet>(includeInactive: true);
+        Assert.Equal(built, all.Count);
+        Assert.Empty(rig.Bullets());
+
+        rig.canHit.Value = true;
+        weapon.FireWeapon();
+        Assert.Equal(built, rig.Bullets().Count);
+        Assert.Equal(all.OrderBy(b => b.GetHashCode()), rig.host.World.Scenes.FindObjectsOfType<Bullet>(includeInactive: true).OrderBy(b => b.GetHashCode()));
+        rig.host.StepSeconds(1f);
+        Assert.Equal(4, rig.health.Value);
+    }
+
     [Fact]
     public void AnEnabledWeaponOnAutoFireShootsOnItsOwnUntilTheMissionEnds()
     {
