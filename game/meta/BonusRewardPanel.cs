@@ -56,6 +56,8 @@ public sealed class BonusRewardPanel : Component
     private bool _paidOut;
     private bool _doubled;
     private readonly List<Sequence> _coinRuns = new();
+    /// <summary>What the lines of this showing still have to pay.</summary>
+    private int _unpaid;
 
     /// <summary>The total paid by the current showing (twice over once doubled).</summary>
     public int TotalReward => _totalReward;
@@ -82,9 +84,12 @@ public sealed class BonusRewardPanel : Component
         // every result offers the doubled reward afresh
         doubleRewardButton?.SetActive(true);
         totalTextParents?.gameObject.SetActive(false);
+        _unpaid = Math.Max(0, levelRewardConst?.Value ?? 0);
+        foreach (var (_, reward) in Kinds()) _unpaid += Math.Max(0, reward?.Value ?? 0);
         yield return Wait.RealSeconds(stepDelay);
 
         int levelReward = levelRewardConst?.Value ?? 0;
+        _unpaid -= Math.Max(0, levelReward);
         GenerateBonusView(LevelRewardLabel, levelReward);
         SoundManager.PlaySoundEffect(SoundNames.LevelBonus);
         yield return Wait.RealSeconds(stepDelay);
@@ -95,6 +100,7 @@ public sealed class BonusRewardPanel : Component
             int value = reward?.Value ?? 0;
             if (value <= 0) continue;
             _totalReward += value;
+            _unpaid -= value;
             GenerateBonusView(label, value);
             SoundManager.PlaySoundEffect(SoundNames.LevelBonus);
             yield return Wait.RealSeconds(stepDelay);
@@ -102,9 +108,22 @@ public sealed class BonusRewardPanel : Component
 
         ShowTotal();
         DesignEvents.SendBonusCashPicked(MissionJustPlayed(), _totalReward);
+        _unpaid = 0;
         _paidOut = true;
         SoundManager.PlaySoundEffect(SoundNames.LevelBonus);
         yield return Wait.RealSeconds(stepDelay);
+    }
+
+    /// <summary>
+    /// The window closed while the lines still came: the mission is won and saved as won, so
+    /// what its lines had still to pay is paid now, before the closing save, rather than lost.
+    /// </summary>
+    protected override void OnApplicationQuitting()
+    {
+        if (_unpaid <= 0) return;
+        money?.Add(_unpaid);
+        _unpaid = 0;
+        dataManager?.SaveToStore();
     }
 
     /// <summary>
@@ -136,6 +155,7 @@ public sealed class BonusRewardPanel : Component
         while (wallet && wallet!.IsHeld) wallet.Release();
         totalTextParents?.gameObject.SetActive(false);
         _totalReward = 0;
+        _unpaid = 0;
         _paidOut = false;
         _doubled = false;
         headshotReward?.SetValue(0);

@@ -77,6 +77,29 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void ClosingTheGameWhileTheLinesStillComePaysTheirRestIntoTheSave()
+    {
+        using var rig = new MainSceneRig();
+        Assert.True(rig.StepUntil(() => rig.LevelReady));
+        rig.host.Tap(rig.Lobby.GetComponentInChildren<Button>()!);
+        rig.host.Step(2);
+        rig.content.GetAsset<Signal>("headshotEvent")!.Raise();
+        var steps = rig.Chapters.CurrentLevel!.stepController!;
+        while (steps.current is { } step && step.State != LevelStep.StepState.Clear)
+        {
+            foreach (var enemy in step.Targets.ToArray()) enemy.Death();
+            rig.host.Step();
+        }
+        var result = rig.Find<ResultPanel>();
+        // the mission's own line is paid, the headshot's not yet
+        Assert.True(rig.StepUntil(() => result.bonusRewardPanel!.Lines.Count == 1, 15));
+        Assert.Equal(100, rig.Data.money!.Value);
+
+        rig.host.World.Shutdown();
+        Assert.Equal(125, MoneyOnDisk(rig));
+    }
+
+    [Fact]
     public void FromTheSixthRecordTheOfferedAdRunsItsCountdownAndEndsWithOneDoubleRewardLine()
     {
         using var rig = new MainSceneRig();
