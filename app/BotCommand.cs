@@ -51,7 +51,7 @@ public static class BotCommand
             content.GetAsset<Quiver.Game.Flow.ObjectSignal>("hitEvent")?.Register(o =>
                 Console.Error.WriteLine($"bot: t={Time.time:0.00} the arrow met {(o is null ? "nothing" : o.Path)}; damage so far {Quiver.Game.Flow.GlobalBinder.Instance?.totalDamageCount?.Value}"));
         }
-        ShootOnSignal(host, o, content);
+        ShootOnSignal(host, o, content, bot);
         var clock = Stopwatch.StartNew();
         double gameAtStart = -1, realAtStart = 0;
         bot.Started += () => { gameAtStart = world.Clock.Time; realAtStart = clock.Elapsed.TotalSeconds; };
@@ -68,11 +68,11 @@ public static class BotCommand
 
     /// <summary>
     /// QUIVER_BOT_SHOT_ON=NAME[+SECONDS] with --screenshot FILE in the window: the first time the
-    /// board's signal NAME goes off (a bool when it turns true), a picture is also taken SECONDS of
+    /// board's signal NAME goes off (a bool when it turns true, an int when it changes), a picture is also taken SECONDS of
     /// real time later, to FILE with "-NAME" before its extension. Moments that pass in a blink
     /// (a pane breaking, the first frames of slow motion) are caught where fixed frames miss them.
     /// </summary>
-    private static void ShootOnSignal(IHost host, PlayOptions o, ContentLibrary content)
+    private static void ShootOnSignal(IHost host, PlayOptions o, ContentLibrary content, PlaytestBot bot)
     {
         var spec = Environment.GetEnvironmentVariable("QUIVER_BOT_SHOT_ON");
         if (string.IsNullOrWhiteSpace(spec) || o.Screenshot is null || host is not Quiver.Desktop.DesktopHost desktop) return;
@@ -96,7 +96,10 @@ public static class BotCommand
         {
             case Quiver.Game.Flow.Signal signal: signal.Register(Take); break;
             case Quiver.Game.Flow.SharedBool flag: flag.ChangeEvent.Register(on => { if (on) Take(); }); break;
-            default: Console.Error.WriteLine($"quiver: QUIVER_BOT_SHOT_ON={spec}: the board has no signal or bool named {name}"); break;
+            // a bow bought or equipped, money paid: a number of the save changing once the bot plays,
+            // not as the save is read at start
+            case Quiver.Game.Flow.SharedInt number: bot.Started += () => number.ChangeEvent.Register(_ => Take()); break;
+            default: Console.Error.WriteLine($"quiver: QUIVER_BOT_SHOT_ON={spec}: the board has no signal, bool or int named {name}"); break;
         }
     }
 
