@@ -486,8 +486,8 @@ public sealed partial class PlaytestBot : IFrameSystem
         float x = Vector3.Dot(d, pose.right), y = Vector3.Dot(d, pose.up), z = Vector3.Dot(d, pose.forward);
         if (z < 0.01f) return Vector2.Zero;
         float yaw = MathF.Atan2(x, z) * MathQ.Rad2Deg, pitch = MathF.Atan2(y, MathF.Sqrt(x * x + z * z)) * MathQ.Rad2Deg;
-        float perPixel = (Archer.Instance?.GetComponent<PlayerAimController>()?.aimSpeed ?? 5f) * MathF.Max(Time.deltaTime, 1e-3f);
-        return new Vector2(yaw, pitch) / perPixel;
+        float perPixel = Archer.Instance?.GetComponent<PlayerAimController>()?.DegreesPerPixel ?? 0f;
+        return perPixel > 1e-5f ? new Vector2(yaw, pitch) / perPixel : Vector2.Zero;
     }
 
     private bool OverTouchArea(Vector2 p)
@@ -579,7 +579,7 @@ public sealed partial class PlaytestBot : IFrameSystem
         float dt = Time.deltaTime;
         float k = Math.Clamp(dt * 10f, 0f, 1f);
         float fov = MathF.Max(MainCamera.fieldOfView, 1f) * MathF.PI / 180f;
-        float pxPerPointer = (aim?.aimSpeed ?? 5f) * dt * (MathF.PI / 180f) * (h * 0.5f / MathF.Tan(fov * 0.5f));
+        float pxPerPointer = (aim?.DegreesPerPixel ?? 0f) * (MathF.PI / 180f) * (h * 0.5f / MathF.Tan(fov * 0.5f));
         _pending *= 1f - k;
         var move = pxPerPointer > 1e-4f ? (off - _pending) * (0.6f / pxPerPointer) : off * 0.3f;
         var next = _aimFrom + move;

@@ -34,7 +34,11 @@ public sealed class PlayerAimController : Component
     public SharedBool? isFocus;
     public IntSignal? levelCreateEvent;
     public int raycastLayer = Physics.DefaultRaycastLayers;
-    /// <summary>Degrees of turn per pixel of finger movement per second.</summary>
+    /// <summary>
+    /// Degrees of turn per pixel of finger movement per second of a frame at sixty a second: a
+    /// pixel of drag turns the aim aimSpeed / 60 degrees, and a finger in the edge margin turns it
+    /// at this many degrees a second for each pixel it lies in.
+    /// </summary>
     public float aimSpeed = 5f;
     /// <summary>
     /// How far the sway may carry the aim from the finger, as a share of the screen height at
@@ -77,6 +81,21 @@ public sealed class PlayerAimController : Component
     public float SwayRadius => Screen.height * MathF.Max(swayRadiusPerHeight, 0f) / Stability();
     /// <summary>Degrees either side of the draw's heading the aim may turn; 0 for no limit.</summary>
     public float YawLimit => _yawLimit;
+    /// <summary>Degrees the aim turns for a pixel of finger movement (outside the edge margin) this frame.</summary>
+    public float DegreesPerPixel => aimSpeed * MoveTime();
+
+    /// <summary>The frame the aim's speed is tuned for: a pixel of drag turns it as far as in one frame of sixty a second.</summary>
+    public const float TunedFrameTime = 1f / 60f;
+
+    /// <summary>
+    /// The frame time a finger's movement is turned by: the tuned frame, slowed as game time is
+    /// slowed. At sixty frames a second it is the frame's own time, to the bit.
+    /// </summary>
+    private static float MoveTime()
+    {
+        float dt = Time.deltaTime, real = Time.unscaledDeltaTime;
+        return real > 0f ? dt * (TunedFrameTime / real) : dt;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -136,15 +155,20 @@ public sealed class PlayerAimController : Component
 
         float m = h * EdgeMarginPerHeight;
         var delta = new Vector3(-(p.Y - _lastMousePosition.Y), p.X - _lastMousePosition.X, 0f);
+        float dt = Time.deltaTime;
+        // a finger held in the edge margin turns the aim at a rate, so by the frame's time; a finger
+        // that moves turns it by how far it moved, the same at any frame rate: a slow frame (a big
+        // window, a busy machine) must not make a pixel of drag a bigger angle
+        float turnTime = MoveTime();
         if (p.Y < m || p.Y + m > h || p.X < m || p.X + m > w)
         {
             _lastMousePosition = new Vector3(ClampLowFirst(p.X, m, w - m), ClampLowFirst(p.Y, m, h - m), 0f);
             if (delta.Length() > EdgeStep) delta = Vector3.Normalize(delta) * EdgeStep;
+            turnTime = dt;
         }
         else _lastMousePosition = p;
 
-        float dt = Time.deltaTime;
-        _euler += delta * aimSpeed * dt;
+        _euler += delta * aimSpeed * turnTime;
         LimitAim();
         // pitch about the archer's right, yaw about the world's up: no roll creeps in, however long the hold
         float k = Math.Clamp(dt * 10f, 0f, 1f);

@@ -16,7 +16,7 @@ namespace Quiver.Game.Tests.Aim;
 /// </summary>
 internal sealed class PointerAim : IDisposable
 {
-    public readonly MainSceneRig rig = new();
+    public readonly MainSceneRig rig;
     private Vector2 _pointer;
 
     public HeadlessHost host => rig.host;
@@ -25,8 +25,9 @@ internal sealed class PointerAim : IDisposable
     public SharedBool isAimOnTarget => aim.isAimOnTarget!;
     public Vector2 Centre => new(host.World.Screen.Width * 0.5f, host.World.Screen.Height * 0.5f);
 
-    public PointerAim(int seed = 1)
+    public PointerAim(int seed = 1, int width = 1280, int height = 720, float frameTime = 1f / 60f)
     {
+        rig = new MainSceneRig(width: width, height: height, frameTime: frameTime);
         host.World.Random.Reseed(seed);
         Assert.True(rig.StepUntil(() => rig.LevelReady, 30), "the first mission loads");
         // these tests are about the aim, not about being shot at: the soldiers look nowhere
@@ -73,7 +74,7 @@ internal sealed class PointerAim : IDisposable
     {
         _pointer = Centre;
         host.Pointer(_pointer, true);
-        Assert.True(host.StepUntil(() => archer.aimMode is { Value: true }, 120), "the draw ends in aim");
+        Assert.True(host.StepUntil(() => archer.aimMode is { Value: true }, (int)MathF.Round(2f / host.FrameTime)), "the draw ends in aim");
     }
 
     /// <summary>Drags the held finger for a while so that <paramref name="point"/> shows under the screen's centre.</summary>

@@ -21,12 +21,13 @@ internal sealed class MainSceneRig : IDisposable
 
     /// <param name="contentRoot">a content folder of the test's own (a damaged copy); the shipped content otherwise</param>
     /// <param name="width">the screen's size in pixels, as a window of that size gives it</param>
-    public MainSceneRig(string? contentServer = null, string? dataDir = null, bool keepData = false, string? contentRoot = null, int width = 1280, int height = 720)
+    /// <param name="frameTime">seconds a frame: a slower frame rate, as a big window on a slow machine draws</param>
+    public MainSceneRig(string? contentServer = null, string? dataDir = null, bool keepData = false, string? contentRoot = null, int width = 1280, int height = 720, float frameTime = 1f / 60f)
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quiver-test-" + Guid.NewGuid().ToString("N"));
         _keepData = keepData;
         Directory.CreateDirectory(this.dataDir);
-        host = new HeadlessHost(dataDir: this.dataDir, width: width, height: height);
+        host = new HeadlessHost(dataDir: this.dataDir, frameTime: frameTime, width: width, height: height);
         var world = host.World;
         var root = contentRoot ?? ContentLibrary.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
         content = ContentLibrary.Install(world, root);
