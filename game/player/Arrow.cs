@@ -108,7 +108,25 @@ public sealed class Arrow : Component
 
     private void Wear(SceneObject? model)
     {
+        // dressed in advance, as the bow's arrow still is: nothing to make now
+        if (_dressedAs is not null && ReferenceEquals(_dressedAs, model) && _dress.Alive()) return;
+        if (_dress.Alive()) Destroy(_dress);
+        _dress = null;
+        _dressedAs = null;
         if (model.Alive()) ArrowModel.CopyUnder(model!, transform);
+    }
+
+    private SceneObject? _dressedAs, _dress;
+
+    /// <summary>
+    /// Puts on a copy of <paramref name="model"/> before the throw (while the level loads): a throw
+    /// wearing the same model then makes nothing, and one wearing another changes it.
+    /// </summary>
+    public void Dress(SceneObject? model)
+    {
+        if (!model.Alive()) return;
+        _dress = ArrowModel.CopyUnder(model!, transform);
+        _dressedAs = model;
     }
 
     private void Wear(Prefab? model)

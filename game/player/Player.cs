@@ -217,6 +217,56 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
         if (spawn is not null && !spawn.gameObject.IsDestroyed)
             transform.SetPositionAndRotation(spawn.position, spawn.rotation);
         DestroyArrowDummy();
+        // after the other handlers of this event, once the mission has set its arrow budget
+        Delay.Call(0f, _prepareArrows ??= PrepareArrows, this);
+    }
+
+    // ---- arrows made with the level ----
+
+    private Action? _prepareArrows;
+    // hidden arrows in the level's scene, one for each arrow of the budget, dressed as the bow's: a
+    // release shows one rather than building it, and an arrow that sticks stays where it struck
+    private readonly List<SceneObject> _spareArrows = new();
+
+    private void PrepareArrows()
+    {
+        _spareArrows.RemoveAll(static o => !o.Alive());
+        if (arrowTemplate is null || arrowPoint is null) return;
+        var body = ArrowBody();
+        var flying = FlyingArrowTemplate();
+        int budget = Math.Min(remainingArrowAmount?.Value ?? 0, MaxSpareArrows);
+        var scene = World.Scenes.ActiveScene;
+        while (_spareArrows.Count < budget)
+        {
+            var o = arrowTemplate.BuildDetached(World);
+            // hidden before it joins the scene: it runs no hooks until it is released
+            o.SetActive(false);
+            o.Attach(scene);
+            if (flying is null) o.GetComponent<Arrow>()?.Dress(body);
+            _spareArrows.Add(o);
+        }
+    }
+
+    /// <summary>Spares made at most for one level: a budget past this builds the rest as they are shot.</summary>
+    public const int MaxSpareArrows = 30;
+
+    /// <summary>Arrows made with the level and not yet released.</summary>
+    public int SpareArrowCount => _spareArrows.Count;
+
+    private SceneObject ReleaseArrow(Vector3 at, Quaternion rotation)
+    {
+        var scene = World.Scenes.ActiveScene;
+        while (_spareArrows.Count > 0)
+        {
+            var o = _spareArrows[^1];
+            _spareArrows.RemoveAt(_spareArrows.Count - 1);
+            // one left from a level that has gone, or from another scene, is not this level's
+            if (!o.Alive() || o.scene != scene || o.transform.parent is not null) continue;
+            o.transform.SetPositionAndRotation(at, rotation);
+            o.SetActive(true);
+            return o;
+        }
+        return arrowTemplate!.Instantiate(at, rotation);
     }
 
     private void OnThrowFinish()
@@ -297,7 +347,7 @@ public sealed class Player : Component, IArrowSpending, IFarCameraProvider, IMen
             Log.Error($"{this}: no arrowTemplate or arrowPoint is set; no arrow leaves the bow");
         else
         {
-            var arrowObject = arrowTemplate.Instantiate(ReleasePoint(), MainCamera.rotation);
+            var arrowObject = ReleaseArrow(ReleasePoint(), MainCamera.rotation);
             arrowObject.SetActive(true);
             var arrow = arrowObject.GetComponent<Arrow>();
             if (arrow is null) Log.Error($"{this}: the arrow template {arrowTemplate} has no Arrow at its root");

@@ -138,6 +138,35 @@ public class ThrowCycleTests
     }
 
     [Fact]
+    public void The_levels_arrows_are_made_with_it_hidden_and_a_release_shows_one_rather_than_building_it()
+    {
+        using var rig = new ArcherRig(arrows: 3);
+        rig.BeginStep();
+        rig.host.Step();
+        var world = rig.host.World;
+        Assert.Equal(3, rig.player.SpareArrowCount);
+        Assert.Empty(world.Scenes.FindObjectsOfType<Arrow>());
+        var made = world.Scenes.FindObjectsOfType<Arrow>(includeInactive: true);
+        Assert.Equal(3, made.Count);
+
+        SceneObject? thrown = null;
+        rig.throwEvent.Register(o => thrown = o as SceneObject);
+        rig.Press(Centre);
+        rig.Hold(Centre, 1.2f);
+        rig.Lift(Centre);
+        rig.host.Step();
+
+        Assert.NotNull(thrown);
+        Assert.Contains(thrown!.GetComponent<Arrow>(), made);
+        Assert.True(thrown.activeInHierarchy);
+        Assert.Equal(2, rig.player.SpareArrowCount);
+        Assert.Equal(3, world.Scenes.FindObjectsOfType<Arrow>(includeInactive: true).Count);
+        // it was dressed as the bow's arrow while the level loaded, and wears that one copy only
+        var dress = Assert.Single(thrown.transform.Children);
+        Assert.NotNull(dress.Find("Shaft"));
+    }
+
+    [Fact]
     public void Dragging_the_held_finger_onto_the_cancel_control_cancels_once_and_a_fresh_pass_waits_for_the_next_touch()
     {
         using var rig = new ArcherRig(arrows: 3);
