@@ -142,5 +142,21 @@ public static class DesignEvents
     public static void SendUpgradeRewardTaken(string template, int bowIndex) => Send(template, bowIndex, 0);
 
     private static void Send(string template, int field, float value) =>
-        Services.Analytics.DesignEvent(string.Format(CultureInfo.InvariantCulture, template, field), value);
+        Services.Analytics.DesignEvent(Name(template, field), value);
+
+    // a mission sends the same few names again and again (every arrow that hits): each is formatted
+    // once. Per thread, as each world runs on its own; the names are few (templates by missions).
+    [ThreadStatic] private static Dictionary<(string template, int field), string>? _names;
+
+    private static string Name(string template, int field)
+    {
+        var names = _names ??= new Dictionary<(string, int), string>();
+        if (names.TryGetValue((template, field), out var name)) return name;
+        name = string.Format(CultureInfo.InvariantCulture, template, field);
+        // a value that runs on without end (seconds, frames a second) would only fill the table
+        if (names.Count < MaxNames) names[(template, field)] = name;
+        return name;
+    }
+
+    private const int MaxNames = 4096;
 }

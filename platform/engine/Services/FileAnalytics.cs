@@ -47,7 +47,9 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         _json.Reset(_line);
         var w = _json;
         w.WriteStartObject();
-        w.WriteString("time", _now().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+        Span<char> time = stackalloc char[32];
+        _now().TryFormat(time, out int length, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..length]);
         w.WriteString("event", kind);
         if (level is int l) w.WriteNumber("level", l);
         if (name is not null)

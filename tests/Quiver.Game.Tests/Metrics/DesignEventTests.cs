@@ -47,4 +47,32 @@ public class DesignEventTests
         Assert.True(files > 50, $"only {files} source files found");
         Assert.True(offenders.Count == 0, "design events sent around DesignEvents:\n" + string.Join("\n", offenders));
     }
+
+    /// <summary>An arrow's hit sends its event to the analytics file: once warm, a repeated event makes no garbage.</summary>
+    [Fact]
+    public void A_repeated_event_reaches_the_file_with_its_own_name_and_allocates_nothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quiver-tests", Guid.NewGuid().ToString("N"));
+        using var host = new Quiver.Engine.HeadlessHost();
+        using var file = new Quiver.Engine.FileAnalytics(dir);
+        host.World.InstallService<Quiver.Engine.IAnalytics>(file);
+        try
+        {
+            DesignEvents.SendArrowHit(7);
+            DesignEvents.SendArrowHit(8);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            DesignEvents.SendArrowHit(7);
+            DesignEvents.SendArrowHit(8);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, bytes);
+            var names = File.ReadAllLines(file.Path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+            Assert.Equal(["Arrow_Hit:7", "Arrow_Hit:8", "Arrow_Hit:7", "Arrow_Hit:8"], names);
+            Assert.All(File.ReadAllLines(file.Path), l => Assert.Matches("\"time\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d{3}Z\"", l));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }
