@@ -24,7 +24,7 @@ public sealed class BonusView : Component
     public void Init(string info, int value)
     {
         if (infoText) infoText!.text = info;
-        if (valueText) valueText!.text = UiFormat.Format(ValueFormat, value);
+        if (valueText) valueText!.text = CurrencyView.MoneyText(value);
         var c = content ?? transform;
         c.localScale = new Vector3(PopScale);
         c.ScaleTo(1f, PopSeconds).SetEase(Ease.OutBack).SetRealTime().SetLink(this);

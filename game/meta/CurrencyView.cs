@@ -98,7 +98,19 @@ public sealed class CurrencyView : Component
     {
         if (!valueText) return;
         if (value == _written && ReferenceEquals(valueText!.text, _writtenText)) return;
-        valueText!.text = _writtenText = UiFormat.Format(MoneyFormat, value);
+        valueText!.text = _writtenText = MoneyText(value);
         _written = value;
+    }
+
+    /// <summary>
+    /// <see cref="MoneyFormat"/> of an amount as one string: a count-up writes one every frame the
+    /// number changes, and composite formatting would box the number and build the string twice.
+    /// </summary>
+    public static string MoneyText(int value)
+    {
+        Span<char> text = stackalloc char[16];
+        text[0] = '$';
+        value.TryFormat(text[1..], out int n, default, UiFormat.Culture);
+        return new string(text[..(n + 1)]);
     }
 }

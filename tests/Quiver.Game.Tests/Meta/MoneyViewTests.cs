@@ -92,4 +92,23 @@ public class MoneyViewTests
         wallet.Value = money;
         Assert.Equal(affordable ? tag.activeColor : tag.passiveColor, tag.valueText.color);
     }
+
+    /// <summary>A count-up writes an amount every frame it changes: one string each, reading as the money format says.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(1250)]
+    [InlineData(-40)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void An_amount_reads_as_the_money_format_and_costs_one_string(int value)
+    {
+        Assert.Equal(Quiver.Engine.UI.UiFormat.Format(CurrencyView.MoneyFormat, value), CurrencyView.MoneyText(value));
+        CurrencyView.MoneyText(value);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var text = CurrencyView.MoneyText(value);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the string's header, its characters and the terminator, rounded up to 8 bytes
+        Assert.Equal((22 + 2 * text.Length + 7) / 8 * 8, bytes);
+    }
 }
