@@ -558,6 +558,7 @@ public sealed partial class PlaytestBot : IFrameSystem
             float radius = MathF.Abs(edge.X - st.X);
             onTarget = off.Length() < MathF.Max(1.5f, radius * 0.4f) && CastHits(archer);
         }
+        if (onTarget && VehicleWillCross(origin, _hasIntercept ? _intercept : lead, speed)) onTarget = false;
         _alignedFrames = onTarget ? _alignedFrames + 1 : 0;
         float steady = archer.GetComponent<PlayerAimController>()?.focusFactor?.Value ?? 1f;
         if (_alignedFrames < (moving ? 1 : 2) && !_hasIntercept && _shotTimer > steady - 0.1f && CancelDraw())
