@@ -186,6 +186,20 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         game.World.Scenes.FindObjectOfType<Quiver.Game.Player.HeadShotManager>()!.headshotEvent!.Raise();
         game.Frames(30);
         game.Shot("bonus-headshot", output);
+
+        // the end: every soldier down at one blow (his health all spent), and whichever screen it brings
+        var steps = ChapterManager.Instance!.CurrentLevel!.stepController!;
+        for (int guard = 0; guard < 600 && steps.current is { } step && step.State != LevelStep.StepState.Clear; guard++)
+        {
+            foreach (var enemy in step.Targets.ToArray()) enemy.GetComponent<Quiver.Game.Enemies.DamageReceiver>()?.Hit(1000);
+            game.Frames(1);
+        }
+        var result = game.Find<ResultPanel>();
+        Assert.True(game.StepUntil(() => result.IsShown && result.IsContinueShown || DeadPanel.Instance is { IsShown: true }), "the bonus mission never ended");
+        game.Frames(20);
+        GameScreen end = result.IsShown ? result : DeadPanel.Instance!;
+        game.Shot("bonus-end", output);
+        problems.AddRange(ButtonProblems(game.World, end, width, height).Select(p => $"end: {p}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
