@@ -149,7 +149,7 @@ public sealed class DesktopHost : IHost
         if (!shotTaken && Options.ScreenshotPath is { } path && frames > 0)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
+            ClearScreen(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
             Draw();
             SaveScreen(path);
             Raylib.EndDrawing();
@@ -174,7 +174,15 @@ public sealed class DesktopHost : IHost
     {
         Raylib.BeginDrawing();
         _frameOpen = true;
-        Raylib.ClearBackground(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
+        ClearScreen(Gl.C(RenderRegistry.Of(World).Lighting.fogColor));
+    }
+
+    /// <summary>Clears the window's target to the colour, with depth and stencil (see <see cref="GlNative.ClearAll"/>).</summary>
+    private static void ClearScreen(Raylib_cs.Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (!GlNative.ClearAll()) Raylib.ClearBackground(c);
     }
 
     /// <summary>Puts the frame drawn last on screen (raylib also takes the window's events here).</summary>
