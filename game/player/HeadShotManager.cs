@@ -20,6 +20,10 @@ public sealed class HeadShotManager : Component
     public const float FadeSeconds = 0.2f;
 
     private TweenSequence? _sequence;
+    // made once: a headshot comes often, and the fade's accessors and the banner's texts are the same every time
+    private Func<float>? _getAlpha;
+    private Action<float>? _setAlpha;
+    private readonly List<Text> _texts = new();
 
     protected override void OnFirstFrame()
     {
@@ -38,7 +42,7 @@ public sealed class HeadShotManager : Component
             _sequence = Tween.Sequence(group)
                 .Append(group.transform.ScaleTo(1f, SettleSeconds))
                 .AppendInterval(HoldSeconds)
-                .Append(Tween.To(group, () => group.alpha, a => group.alpha = a, 0f, FadeSeconds))
+                .Append(Tween.To(group, _getAlpha ??= () => view!.alpha, _setAlpha ??= a => view!.alpha = a, 0f, FadeSeconds))
                 .SetLink(this);
         }
         SoundManager.PlaySoundEffect(SoundNames.Headshot);
@@ -61,7 +65,9 @@ public sealed class HeadShotManager : Component
         var screen = World.Screen;
         float margin = EdgeMargin * Math.Min(screen.Width, screen.Height);
         float fit = PopScale;
-        foreach (var text in view.GetComponentsInChildren<Text>())
+        _texts.Clear();
+        view.gameObject.CollectInChildren(_texts);
+        foreach (var text in _texts)
         {
             if (!text.isActiveAndEnabled || string.IsNullOrEmpty(text.text)) continue;
             var centre = text.rectTransform.WorldCenter();
