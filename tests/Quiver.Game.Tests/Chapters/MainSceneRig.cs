@@ -68,11 +68,17 @@ internal sealed class MainSceneRig : IDisposable
     public MessagePanel Retry => Find<MessagePanel>();
     public DataManager Data => Chapters.dataManager!;
 
-    /// <summary>Steps frames until the condition holds, for at most the given real seconds (downloads run on worker threads).</summary>
+    /// <summary>
+    /// Steps frames until the condition holds. It gives up only once both the given seconds of game
+    /// time have been stepped and as many real seconds have passed: game time for what the game does,
+    /// real time for downloads, which run on worker threads. A loaded machine makes frames slow, never
+    /// fewer.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        long frames = (long)Math.Ceiling(seconds / host.FrameTime), start = host.FramesRun;
+        while (clock.Elapsed.TotalSeconds < seconds || host.FramesRun - start < frames)
         {
             if (condition()) return true;
             host.Step();
