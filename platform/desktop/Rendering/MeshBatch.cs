@@ -67,7 +67,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     }
 
     /// <summary>
-    /// Starts a frame's set lit per corner: each face gets its own corners with its normal,
+    /// Starts a frame's set lit per corner: each face's corners carry its normal (shared within a flat face),
     /// and the faces that the sun reaches on receivers (<paramref name="toSun"/> in GL space)
     /// go in the second group, the only one that looks up the shadow map.
     /// </summary>
@@ -86,6 +86,7 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private ShadowFootprints? _footprints;
     private bool[] _inSun = new bool[256];
+    private int[] _remap = new int[256];
 
     /// <summary>Adds a renderer (its triangles, and unless positions only, its material's settings).</summary>
     public void Add(MeshRenderer r)
@@ -159,18 +160,20 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private void AppendLit(MeshRenderer r)
     {
-        var (pos, nrm) = _faces!.Get(r);
+        var (pos, nrm, corners, idx) = _faces!.Get(r);
         var m = r.sharedMaterial;
         bool unlit = m is not null && m.unlit;
         bool sunlit = _shadows && r.receiveShadows && !unlit;
-        int tris = pos.Length / 3, inSun = 0;
+        int tris = idx.Length / 3, inSun = 0;
         if (_inSun.Length < tris) _inSun = new bool[tris * 2];
+        if (_remap.Length < corners) _remap = new int[corners * 2];
         var fp = _footprints;
         for (int t = 0; t < tris; t++)
         {
             int k = t * 3;
+            Vector3 a = pos[idx[k]], b = pos[idx[k + 1]], c3 = pos[idx[k + 2]];
             // facing the sun on a receiver, and where some caster may shade it
-            bool sun = sunlit && Vector3.Dot(nrm[k], _toSun) > 0f && (fp is null || fp.MayShade(pos[k], pos[k + 1], pos[k + 2]));
+            bool sun = sunlit && Vector3.Dot(nrm[idx[k]], _toSun) > 0f && (fp is null || fp.MayShade(a, b, c3));
             _inSun[t] = sun;
             if (sun) inSun++;
         }
@@ -182,29 +185,48 @@ internal sealed unsafe class MeshBatch : IDisposable
         {
             int count = g == 1 ? inSun : tris - inSun;
             if (count == 0) continue;
-            _group = g;
-            var c = ChunkFor(count * 3, count * 3);
-            int v0 = c.vertices, w = v0;
-            var dp = c.mesh.VerticesAs<Vector3>();
-            var dn = c.mesh.NormalsAs<Vector3>();
+            // the corners this group's faces use, numbered in the order they first come
+            var remap = _remap.AsSpan(0, corners);
+            remap.Fill(-1);
+            int used = 0;
             for (int t = 0; t < tris; t++)
             {
-                int k = t * 3;
                 if (_inSun[t] != (g == 1)) continue;
-                dp[w] = pos[k]; dp[w + 1] = pos[k + 1]; dp[w + 2] = pos[k + 2];
-                dn[w] = nrm[k]; dn[w + 1] = nrm[k]; dn[w + 2] = nrm[k];
-                w += 3;
+                for (int j = 0; j < 3; j++)
+                {
+                    int o = idx[t * 3 + j];
+                    if (remap[o] < 0) remap[o] = used++;
+                }
             }
-            var idx = c.mesh.IndicesAs<ushort>().Slice(c.indices, count * 3);
-            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)(v0 + i);
-            int n = count * 3;
-            c.mesh.ColorsAs<Raylib_cs.Color>().Slice(v0, n).Fill(col);
-            c.mesh.TexCoordsAs<Vector2>().Slice(v0, n).Fill(matp);
-            c.mesh.TexCoords2As<Vector2>().Slice(v0, n).Fill(flags);
-            c.mesh.TangentsAs<Vector4>().Slice(v0, n).Fill(emis);
-            c.vertices += n;
-            c.indices += n;
-            VertexCount += n;
+            _group = g;
+            var c = ChunkFor(used, count * 3);
+            int v0 = c.vertices;
+            var dp = c.mesh.VerticesAs<Vector3>();
+            var dn = c.mesh.NormalsAs<Vector3>();
+            for (int o = 0; o < corners; o++)
+            {
+                int w = remap[o];
+                if (w < 0) continue;
+                dp[v0 + w] = pos[o];
+                dn[v0 + w] = nrm[o];
+            }
+            var di = c.mesh.IndicesAs<ushort>().Slice(c.indices, count * 3);
+            int wi = 0;
+            for (int t = 0; t < tris; t++)
+            {
+                if (_inSun[t] != (g == 1)) continue;
+                int k = t * 3;
+                di[wi++] = (ushort)(v0 + remap[idx[k]]);
+                di[wi++] = (ushort)(v0 + remap[idx[k + 1]]);
+                di[wi++] = (ushort)(v0 + remap[idx[k + 2]]);
+            }
+            c.mesh.ColorsAs<Raylib_cs.Color>().Slice(v0, used).Fill(col);
+            c.mesh.TexCoordsAs<Vector2>().Slice(v0, used).Fill(matp);
+            c.mesh.TexCoords2As<Vector2>().Slice(v0, used).Fill(flags);
+            c.mesh.TangentsAs<Vector4>().Slice(v0, used).Fill(emis);
+            c.vertices += used;
+            c.indices += count * 3;
+            VertexCount += used;
         }
         _group = 0;
     }
@@ -419,8 +441,9 @@ internal sealed class WorldVertexCache(PrimitiveMeshes shapes)
 }
 
 /// <summary>
-/// Each renderer's triangles in GL world space with corners of their own and the face's
-/// normal at each, for lighting worked out per corner; kept until the renderer changes.
+/// Each renderer's faces in GL world space with the face's normal at each corner, for
+/// lighting worked out per corner: triangles of one flat face (a box side, a run of ground
+/// cells) share their corners, the others get corners of their own. Kept until the renderer changes.
 /// </summary>
 internal sealed class FaceVertexCache(PrimitiveMeshes shapes)
 {
@@ -430,27 +453,35 @@ internal sealed class FaceVertexCache(PrimitiveMeshes shapes)
         public PrimitiveShape shape;
         public Vector3 size, center, scale;
         public Vector3[] verts = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>();
+        public ushort[] indices = Array.Empty<ushort>();
+        public int count;
     }
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    // faces closer than this in direction count as one flat face (two halves of a quad differ by rounding only)
+    private const float SameNormal = 1e-8f;
     private readonly ConditionalWeakTable<MeshRenderer, Entry> _entries = new();
     private Vector3[] _shared = new Vector3[64];
+    private int[] _first = new int[64], _next = new int[64];
 
-    /// <summary>Three corners a triangle, and the triangle's normal at each.</summary>
-    public (Vector3[] positions, Vector3[] normals) Get(MeshRenderer r)
+    /// <summary>Corners (the first <c>count</c> of the arrays), each with its face's normal, and three indices a triangle.</summary>
+    public (Vector3[] positions, Vector3[] normals, int count, ushort[] indices) Get(MeshRenderer r)
     {
         var c = _entries.GetValue(r, static _ => new Entry());
         var t = r.transform;
         var size = r.SafeSize;
         var scale = t.lossyScale;
-        if (c.version == t.Version && c.shape == r.shape && c.size == size && c.center == r.center && c.scale == scale) return (c.verts, c.normals);
+        if (c.version == t.Version && c.shape == r.shape && c.size == size && c.center == r.center && c.scale == scale) return (c.verts, c.normals, c.count, c.indices);
         var data = shapes.Data(r.shape, size * scale);
         var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.center) * t.localToWorldMatrix;
         var gl = Mirror * world * Mirror;
-        if (_shared.Length < data.positions.Length) _shared = new Vector3[data.positions.Length * 2];
-        for (int i = 0; i < data.positions.Length; i++) _shared[i] = Vector3.Transform(data.positions[i], gl);
+        int corners = data.positions.Length;
+        if (_shared.Length < corners) { _shared = new Vector3[corners * 2]; _first = new int[corners * 2]; }
+        for (int i = 0; i < corners; i++) { _shared[i] = Vector3.Transform(data.positions[i], gl); _first[i] = -1; }
         var idx = data.indices;
-        if (c.verts.Length != idx.Length) { c.verts = new Vector3[idx.Length]; c.normals = new Vector3[idx.Length]; }
+        if (c.indices.Length != idx.Length) { c.verts = new Vector3[idx.Length]; c.normals = new Vector3[idx.Length]; c.indices = new ushort[idx.Length]; }
+        if (_next.Length < idx.Length) _next = new int[idx.Length * 2];
+        int count = 0;
         for (int k = 0; k < idx.Length; k += 3)
         {
             Vector3 a = _shared[idx[k]], b = _shared[idx[k + 1]], d = _shared[idx[k + 2]];
@@ -458,14 +489,29 @@ internal sealed class FaceVertexCache(PrimitiveMeshes shapes)
             float len = n.Length();
             // a face squashed flat has no direction of its own: light it as if it faced up
             n = len > 1e-12f ? n / len : Vector3.UnitY;
-            c.verts[k] = a; c.verts[k + 1] = b; c.verts[k + 2] = d;
-            c.normals[k] = n; c.normals[k + 1] = n; c.normals[k + 2] = n;
+            for (int j = 0; j < 3; j++)
+            {
+                int o = idx[k + j];
+                // a corner already given to a face of the same direction is shared; the chain holds the corner's copies
+                int v = _first[o];
+                while (v >= 0 && Vector3.DistanceSquared(c.normals[v], n) > SameNormal) v = _next[v];
+                if (v < 0)
+                {
+                    v = count++;
+                    c.verts[v] = _shared[o];
+                    c.normals[v] = n;
+                    _next[v] = _first[o];
+                    _first[o] = v;
+                }
+                c.indices[k + j] = (ushort)v;
+            }
         }
+        c.count = count;
         c.version = t.Version;
         c.shape = r.shape;
         c.size = size;
         c.center = r.center;
         c.scale = scale;
-        return (c.verts, c.normals);
+        return (c.verts, c.normals, c.count, c.indices);
     }
 }
