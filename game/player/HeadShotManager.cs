@@ -20,6 +20,8 @@ public sealed class HeadShotManager : Component
     public const float FadeSeconds = 0.2f;
 
     private TweenSequence? _sequence;
+    /// <summary>The banner's animation: the same one every headshot while the banner lives.</summary>
+    public TweenSequence? Animation => _sequence;
     // made once: a headshot comes often, and the fade's accessors and the banner's texts are the same every time
     private Func<float>? _getAlpha;
     private Action<float>? _setAlpha;
@@ -38,12 +40,17 @@ public sealed class HeadShotManager : Component
             var group = view!;
             group.transform.localScale = new Vector3(FittingPopScale());
             group.alpha = 1f;
-            _sequence?.Kill();
-            _sequence = Tween.Sequence(group)
-                .Append(group.transform.ScaleTo(1f, SettleSeconds))
-                .AppendInterval(HoldSeconds)
-                .Append(Tween.To(group, _getAlpha ??= () => view!.alpha, _setAlpha ??= a => view!.alpha = a, 0f, FadeSeconds))
-                .SetLink(this);
+            // built once and played again: it starts from the pop and the alpha just set, as a new one would
+            if (_sequence is null || !_sequence.Replay())
+            {
+                _sequence?.Kill();
+                _sequence = Tween.Sequence(group)
+                    .Append(group.transform.ScaleTo(1f, SettleSeconds))
+                    .AppendInterval(HoldSeconds)
+                    .Append(Tween.To(group, _getAlpha ??= () => view!.alpha, _setAlpha ??= a => view!.alpha = a, 0f, FadeSeconds))
+                    .SetLink(this);
+                _sequence.Keep();
+            }
         }
         SoundManager.PlaySoundEffect(SoundNames.Headshot);
     }

@@ -36,6 +36,7 @@ public abstract class Tween
     internal double _time;      // own time since it began, delay included
     internal long _loopIndex;
     internal bool _started, _complete, _killed, _paused;
+    internal bool _keep; // set by Keep(): stays after completing, to be replayed
     internal int _createdFrame;
     internal TweenSequence? _parent;
 
@@ -48,7 +49,7 @@ public abstract class Tween
 
     // ---- state ----
     /// <summary>False once it has completed or been killed, or its object is gone.</summary>
-    public bool IsActive => !_killed && !LifeGone;
+    public bool IsActive => !_killed && !LifeGone && !(_keep && _complete);
     /// <summary>Active and not paused (inside a sequence, the sequence's state is what counts).</summary>
     public bool IsPlaying => IsActive && !_paused;
     /// <summary>Has passed its delay and taken its start value.</summary>
@@ -145,6 +146,43 @@ public abstract class Tween
         _time = includeDelay ? 0 : _delay;
     }
 
+    /// <summary>
+    /// Keeps it once it completes, idle, instead of letting it go, so that <see cref="Replay"/>
+    /// plays it again: an animation shown again and again is then built once. It still dies
+    /// when killed or with its object. Only before it has started, and not inside a sequence.
+    /// </summary>
+    public Tween Keep()
+    {
+        if (!_started && _parent is null && !_killed) _keep = true;
+        return this;
+    }
+
+    /// <summary>
+    /// Plays it again from the start, as if just made: every tween in it takes its start value
+    /// afresh when it gets there (from wherever the value is then), its delay too. Works on a
+    /// kept tween that has completed or is still playing; false (and nothing done) when it was
+    /// killed, its object is gone, or it is nested, and then the caller builds a new one.
+    /// </summary>
+    public bool Replay()
+    {
+        if (_killed || LifeGone || _parent is not null || !Replayable()) return false;
+        Unstart();
+        _paused = false;
+        _createdFrame = _engine.World.Clock.FrameCount;
+        return true;
+    }
+
+    // a sequence cannot play again when something in it was killed on its own
+    internal virtual bool Replayable() => true;
+
+    internal virtual void Unstart()
+    {
+        _time = 0;
+        _loopIndex = 0;
+        _started = false;
+        _complete = false;
+    }
+
     /// <summary>A wait for a timed sequence: done once this tween has completed or been killed.</summary>
     public Wait WaitForEnd() => Wait.Until(() => !IsActive);
 
@@ -230,7 +268,7 @@ public abstract class Tween
         Invoke(_onStepComplete);
         if (_killed) return;
         Invoke(_onComplete);
-        if (_parent is null) Kill();
+        if (_parent is null && !_keep) Kill();
     }
 
     internal void Invoke(Action? a)

@@ -58,7 +58,8 @@ public sealed class TweenEngine : IFrameSystem
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t._killed || t._parent is not null || t._paused) continue;
+            // a kept tween that has completed waits, idle, to be replayed
+            if (t._killed || t._parent is not null || t._paused || (t._keep && t._complete)) continue;
             double dt = t._createdFrame == frame ? 0 : (t._realTime ? unscaled : deltaTime) * (double)t._timeScale;
             if (dt <= 0 && t._started) continue;
             try

@@ -176,6 +176,20 @@ public sealed class TweenSequence : Tween
         _cursor = -1;
     }
 
+    internal override bool Replayable()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].Tween is { } t && (t._killed || !t.Replayable())) return false;
+        return true;
+    }
+
+    internal override void Unstart()
+    {
+        base.Unstart();
+        for (int i = 0; i < _entries.Count; i++) _entries[i].Tween?.Unstart();
+        _cursor = -1;
+    }
+
     internal override void OnKilled()
     {
         for (int i = 0; i < _entries.Count; i++) _entries[i].Tween?.Kill();
