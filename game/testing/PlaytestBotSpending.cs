@@ -212,48 +212,4 @@ public sealed partial class PlaytestBot
             if (text.text == label && text.gameObject.GetComponentInParent<Button>() is { } button && button.isActiveAndEnabled) return button;
         return null;
     }
-
-    /// <summary>
-    /// Whether an armoured vehicle driving on will be in the arrow's way while it flies to
-    /// <paramref name="point"/>: a player who sees one coming waits for it to pass. Only in the
-    /// spending mode, so the thrifty runs and the recordings taken from them stay as they are.
-    /// </summary>
-    private bool VehicleWillCross(Vector3 origin, Vector3 point, float speed)
-    {
-        if (!SpendMoney) return false;
-        var to = point - origin;
-        float length = to.Length();
-        if (length < 0.01f) return false;
-        var dir = to / length;
-        // the arrow leaves a frame after the lift
-        float flight = length / speed + Time.deltaTime;
-        foreach (var vehicle in _world.Scenes.FindObjectsOfType<ArmoredVehicleMover>())
-        {
-            if (!vehicle || vehicle.GetComponent<ArmoredVehicle>() is { IsDead: true }) continue;
-            if (_target is not null && _target && vehicle.gameObject == _target.gameObject) continue;
-            // one standing still is in the camera's cast already
-            var velocity = vehicle.Agent?.velocity ?? Vector3.Zero;
-            if (velocity.LengthSquared() < 0.01f) continue;
-            bool any = false;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var c in vehicle.GetComponentsInChildren<Collider>())
-            {
-                if (!c.enabled || c.isTrigger) continue;
-                min = Vector3.Min(min, c.bounds.min);
-                max = Vector3.Max(max, c.bounds.max);
-                any = true;
-            }
-            if (!any) continue;
-            var centre = (min + max) * 0.5f;
-            var reach = (max - min) * 0.5f + new Vector3(0.2f);
-            for (int i = 0; i <= 10; i++)
-            {
-                float t = flight * i / 10f;
-                var d = origin + dir * MathF.Min(length, speed * t) - (centre + velocity * t);
-                if (MathF.Abs(d.X) < reach.X && MathF.Abs(d.Y) < reach.Y && MathF.Abs(d.Z) < reach.Z) return true;
-            }
-        }
-        return false;
-    }
 }
