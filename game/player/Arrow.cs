@@ -57,8 +57,10 @@ public sealed class Arrow : Component
     private bool _flying;
     private bool _observingBulletTime;
     private bool _finished;
-    private List<PhysicsHit>? _hits;
-    private NearestFirst? _nearestFirst;
+    // one scratch list for every arrow of the thread: each arrow is new, and a list of its own
+    // would be made at its first hit; casts fill it and empty it before anything else runs
+    [ThreadStatic] private static List<PhysicsHit>? _hits;
+    [ThreadStatic] private static NearestFirst? _nearestFirst;
     // targets and walls already dealt with: a piercing arrow passes through them, it does not hit them twice
     private readonly List<DamageReceiver> _resolvedReceivers = new(2);
     private readonly List<IDestructible> _resolvedDestructibles = new(1);
@@ -327,7 +329,7 @@ public sealed class Arrow : Component
     }
 
     /// <summary>Whether a living target stands within a short stretch behind the one just hit, with nothing else between.</summary>
-    private bool PiercingScan(DamageReceiver justHit)
+    internal bool PiercingScan(DamageReceiver justHit)
     {
         var hits = _hits ??= new List<PhysicsHit>(8);
         hits.Clear();
@@ -335,7 +337,7 @@ public sealed class Arrow : Component
         Physics.SphereCastAll(origin, _radius, _direction, hits, PiercingScanLength, raycastLayer, QueryTriggers.Ignore);
         var order = _nearestFirst ??= new NearestFirst();
         order.origin = origin;
-        hits.Sort(order);
+        hits.Sort(order.ByDistance);
         bool result = false;
         foreach (var h in hits)
         {
@@ -348,11 +350,14 @@ public sealed class Arrow : Component
         return result;
     }
 
-    // kept by the arrow so that sorting a scan makes no closure on every hit
-    private sealed class NearestFirst : IComparer<PhysicsHit>
+    // kept so that sorting a scan makes no closure on every hit; sorted through its kept delegate,
+    // as a sort with a comparer object makes a delegate of it each time
+    private sealed class NearestFirst
     {
         public Vector3 origin;
-        public int Compare(PhysicsHit a, PhysicsHit b) =>
+        public readonly Comparison<PhysicsHit> ByDistance;
+        public NearestFirst() => ByDistance = Compare;
+        private int Compare(PhysicsHit a, PhysicsHit b) =>
             Vector3.DistanceSquared(origin, a.point).CompareTo(Vector3.DistanceSquared(origin, b.point));
     }
 

@@ -52,13 +52,18 @@ public sealed class BulletTimeEffect : Component
             CameraBrain.Of(World).customBlends.Add(new CameraBlendOverride(CameraBlendOverride.Any, bulletTimeCamera!.gameObject.name, CameraBlend.Cut));
     }
 
+    private Vector3 _sortOrigin;
+    private Comparison<PhysicsHit>? _nearestFirst;
+
     /// <summary>What the line of flight from <paramref name="origin"/> meets, as the three flags of the decision.</summary>
     public (bool soldier, bool two, bool longShot) Decide(Vector3 origin, Vector3 forward, out SoldierController? seen)
     {
         seen = null;
         _hits.Clear();
         Physics.SphereCastAll(origin, CastRadius, forward, _hits, Range, raycastLayer, QueryTriggers.Ignore);
-        _hits.Sort((a, b) => Vector3.DistanceSquared(origin, a.point).CompareTo(Vector3.DistanceSquared(origin, b.point)));
+        // nearest first, through a kept delegate: a closure over the origin would be made at every shot
+        _sortOrigin = origin;
+        _hits.Sort(_nearestFirst ??= (a, b) => Vector3.DistanceSquared(_sortOrigin, a.point).CompareTo(Vector3.DistanceSquared(_sortOrigin, b.point)));
         SoldierController? previous = null;
         foreach (var h in _hits)
         {

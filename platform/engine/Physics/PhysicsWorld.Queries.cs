@@ -26,18 +26,8 @@ public sealed partial class PhysicsWorld
         int c = a.distance.CompareTo(b.distance);
         return c != 0 ? c : a.collider._id.CompareTo(b.collider._id);
     };
-    private static readonly HitComparer HitOrder = new();
-    private static readonly ColliderComparer ColliderOrder = new();
-
-    private sealed class HitComparer : IComparer<PhysicsHit>
-    {
-        public int Compare(PhysicsHit a, PhysicsHit b) => ByDistance(a, b);
-    }
-
-    private sealed class ColliderComparer : IComparer<Collider>
-    {
-        public int Compare(Collider? a, Collider? b) => a!._id.CompareTo(b!._id);
-    }
+    // sorted with a kept delegate: sorting with a comparer object makes a delegate of it at every sort
+    private static readonly Comparison<Collider> ById = static (a, b) => a._id.CompareTo(b._id);
 
     private bool _qHasBest;
     private PhysicsHit _qBest;
@@ -214,7 +204,7 @@ public sealed partial class PhysicsWorld
 
     private int Finish(List<PhysicsHit> results)
     {
-        _qHits.Sort(HitOrder);
+        _qHits.Sort(ByDistance);
         results.AddRange(_qHits);
         _qHits.Clear();
         return results.Count;
@@ -248,7 +238,7 @@ public sealed partial class PhysicsWorld
             if (!results.Contains(s.Owner)) results.Add(s.Owner);
         }
         _gathered.Clear();
-        results.Sort(ColliderOrder);
+        results.Sort(ById);
         return results.Count;
     }
 
