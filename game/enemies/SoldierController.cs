@@ -100,6 +100,9 @@ public sealed class SoldierController : Component
         if (value <= 0) Die();
     }
 
+    [ThreadStatic] private static List<Outline>? _outlines;
+    [ThreadStatic] private static List<ViewController>? _views;
+
     private void Die()
     {
         if (_dead) return;
@@ -115,10 +118,22 @@ public sealed class SoldierController : Component
         if (animator is not null) animator.enabled = false;
         var agent = GetComponent<NavMeshAgent>();
         if (agent is not null) agent.enabled = false;
-        foreach (var o in GetComponentsInChildren<Outline>(includeInactive: true)) o.enabled = false;
+        // gathered into kept lists, so a death in the middle of play makes no arrays; each is taken
+        // while in use, so a death that a disabled hook sets off gathers into a list of its own
+        var outlines = _outlines ?? new List<Outline>();
+        _outlines = null;
+        gameObject.CollectInChildren(outlines, includeInactive: true);
+        foreach (var o in outlines) o.enabled = false;
+        outlines.Clear();
+        _outlines = outlines;
         // a dead man's eyes neither see nor stand in anyone's line of sight
-        foreach (var v in GetComponentsInChildren<ViewController>(includeInactive: true))
+        var views = _views ?? new List<ViewController>();
+        _views = null;
+        gameObject.CollectInChildren(views, includeInactive: true);
+        foreach (var v in views)
             if (v.viewPoint is not null) v.viewPoint.enabled = false;
+        views.Clear();
+        _views = views;
     }
 
     /// <summary>The turn that faces <paramref name="point"/> about the vertical axis only; soldiers never tip over to aim.</summary>

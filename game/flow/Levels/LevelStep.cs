@@ -84,9 +84,21 @@ public sealed class LevelStep : Component, ITriggerHandler
         // a second death message for the same enemy finds nothing to remove and changes nothing
         if (!_targets.Remove(enemy)) return;
         // the outline marks what is left to shoot: a fallen one is not
-        if (enemy) foreach (var o in enemy.GetComponentsInChildren<Outline>(includeInactive: true)) o.enabled = false;
-        if (_targets.Count == 0 && State == StepState.Active) Delay.Call(0f, AnnounceClear, this);
+        if (enemy)
+        {
+            // gathered into a kept list (taken while in use): a death in play makes no arrays
+            var outlines = _fallenOutlines ?? new List<Outline>();
+            _fallenOutlines = null;
+            enemy.gameObject.CollectInChildren(outlines, includeInactive: true);
+            foreach (var o in outlines) o.enabled = false;
+            outlines.Clear();
+            _fallenOutlines = outlines;
+        }
+        if (_targets.Count == 0 && State == StepState.Active) Delay.Call(0f, _announceClear ??= AnnounceClear, this);
     }
+
+    [ThreadStatic] private static List<Outline>? _fallenOutlines;
+    private Action? _announceClear;
 
     /// <summary>Runs after the death handlers have returned, so the next step begins on a settled frame.</summary>
     private void AnnounceClear()

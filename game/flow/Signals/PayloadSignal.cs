@@ -53,6 +53,7 @@ public abstract class PayloadSignal<T> : DataAsset
     public Subscription Register(Component owner, Action handler, OwnedUntil until = OwnedUntil.Destroyed)
     {
         ArgumentNullException.ThrowIfNull(owner);
+        Prepare();
         return Plain.Add(handler, owner, until);
     }
 
@@ -60,6 +61,7 @@ public abstract class PayloadSignal<T> : DataAsset
     public Subscription Register(Component owner, Action<T> handler, OwnedUntil until = OwnedUntil.Destroyed)
     {
         ArgumentNullException.ThrowIfNull(owner);
+        Prepare();
         return WithPayload.Add(handler, owner, until);
     }
 
@@ -70,17 +72,18 @@ public abstract class PayloadSignal<T> : DataAsset
     public Subscription RegisterWithReplay(Component owner, Action<T> handler, OwnedUntil until = OwnedUntil.Destroyed)
     {
         ArgumentNullException.ThrowIfNull(owner);
+        Prepare();
         return Replay(WithPayload.Add(handler, owner, until), handler);
     }
 
     /// <summary>An unowned handler that only wants to know that it happened; never replayed.</summary>
-    public Subscription Register(Action handler) => Plain.Add(handler);
+    public Subscription Register(Action handler) { Prepare(); return Plain.Add(handler); }
 
     /// <summary>An unowned handler of the payloads raised from now on; whoever registers it unregisters it.</summary>
-    public Subscription Register(Action<T> handler) => WithPayload.Add(handler);
+    public Subscription Register(Action<T> handler) { Prepare(); return WithPayload.Add(handler); }
 
     /// <summary>An unowned handler first given the kept payloads; whoever registers it unregisters it.</summary>
-    public Subscription RegisterWithReplay(Action<T> handler) => Replay(WithPayload.Add(handler), handler);
+    public Subscription RegisterWithReplay(Action<T> handler) { Prepare(); return Replay(WithPayload.Add(handler), handler); }
 
     private Subscription Replay(Subscription s, Action<T> handler)
     {
@@ -137,6 +140,15 @@ public abstract class PayloadSignal<T> : DataAsset
     }
 
     private T BufferAt(int i) => _buffer[(_bufferStart + i) % _buffer.Length];
+
+    // the replay buffer is made when someone starts listening (as things are set up), not at the
+    // first raise: a soldier's own health cell is first lowered by an arrow in the middle of play
+    internal void PrepareReplay() => Prepare();
+
+    private void Prepare()
+    {
+        if (replayCapacity > 0 && _bufferCount == 0 && _buffer.Length != replayCapacity) _buffer = new T[replayCapacity];
+    }
 
     private void Append(T payload)
     {

@@ -24,11 +24,17 @@ public sealed class SharedInt : SharedVariable<int>
     public void Subtract(int n) => SetValue((int)Math.Clamp((long)Value - n, int.MinValue, int.MaxValue));
 
     /// <summary>A fresh variable with the same settings and its own events: a per-object copy.</summary>
-    public SharedInt CloneFresh() => new()
+    public SharedInt CloneFresh()
     {
-        name = name,
-        initialValue = initialValue,
-        changeReplayCapacity = changeReplayCapacity,
-        historyReplayCapacity = historyReplayCapacity,
-    };
+        var copy = new SharedInt
+        {
+            name = name,
+            initialValue = initialValue,
+            changeReplayCapacity = changeReplayCapacity,
+            historyReplayCapacity = historyReplayCapacity,
+        };
+        // copies are made as their object is set up; its first change (a soldier's first wound) comes in play
+        copy.PrepareEvents();
+        return copy;
+    }
 }

@@ -71,6 +71,13 @@ public abstract class SharedVariable<T> : DataAsset
         _live = true;
     }
 
+    /// <summary>Makes the change events and their replay buffers now, rather than at the first change.</summary>
+    internal void PrepareEvents()
+    {
+        Change.PrepareReplay();
+        History.PrepareReplay();
+    }
+
     private void Notify(T value, T previous)
     {
         Change.Raise(value);

@@ -131,7 +131,9 @@ public sealed class TweenEngine : IFrameSystem
         }
         if (t is not TweenSequence s) return 0;
         int killed = 0;
-        foreach (var child in s.Children()) killed += KillIn(child, target, complete);
+        // walked by slot: a kill by target (every death, every hidden panel) passes every sequence
+        for (int i = 0; i < s.SlotCount; i++)
+            if (s.ChildAt(i) is { } child) killed += KillIn(child, target, complete);
         return killed;
     }
 

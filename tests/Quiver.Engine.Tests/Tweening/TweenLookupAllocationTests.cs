@@ -26,3 +26,29 @@ public class TweenLookupAllocationTests
         Assert.Equal(0, bytes);
     }
 }
+
+/// <summary>A death or a hidden panel kills the tweens of its object, walking past every sequence that runs.</summary>
+public class TweenKillAllocationTests
+{
+    [Fact]
+    public void Killing_by_target_walks_past_running_sequences_without_allocating()
+    {
+        using var h = new HeadlessHost();
+        h.World.MakeCurrent();
+        var busy = new SceneObject("Busy");
+        var dying = new SceneObject("Dying");
+        for (int i = 0; i < 4; i++)
+            Tween.Sequence(busy.transform).Append(busy.transform.MoveTo(Vector3.One, 5f)).AppendInterval(1f).Append(busy.transform.ScaleTo(2f, 5f));
+        h.Step(2);
+        Tween.Kill(dying.transform);
+
+        dying.transform.MoveTo(Vector3.One, 5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int killed = Tween.Kill(dying.transform) + Tween.Kill(dying);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, killed);
+        Assert.Equal(4, Tween.ActiveCount);
+        Assert.Equal(0, bytes);
+    }
+}

@@ -84,12 +84,14 @@ internal sealed class SoldierRig : IDisposable
         host.Step();
     }
 
-    public Guard Soldier(string name, Vector3 position, float yawDegrees = 180f, Vector3? cover = null, float viewDistance = 30f, float hearDistance = 2f, bool shooter = false)
+    public Guard Soldier(string name, Vector3 position, float yawDegrees = 180f, Vector3? cover = null, float viewDistance = 30f, float hearDistance = 2f, bool shooter = false, bool ownCell = false)
     {
         var o = SceneObject.CreateDetached(name);
         o.transform.localPosition = position;
         o.transform.localRotation = MathQ.Euler(new Vector3(0, yawDegrees, 0));
         var health = new SharedInt { name = name + "Health", initialValue = 3 };
+        // as the shipped soldiers have it: a copy of the template made for this soldier
+        if (ownCell) health = health.CloneFresh();
         var receiver = o.AddComponent<DamageReceiver>();
         receiver.health = SharedIntRef.Of(health);
         o.AddComponent<Enemy>().health = SharedIntRef.Of(health);
