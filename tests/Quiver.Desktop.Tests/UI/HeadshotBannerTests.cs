@@ -15,11 +15,7 @@ namespace Quiver.Desktop.Tests.UI;
 public class HeadshotBannerTests(ITestOutputHelper output)
 {
     [WindowTheory]
-    [InlineData(800, 600)]
-    [InlineData(1024, 768)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(720, 1280)]
+    [MemberData(nameof(WindowSizes.Every), MemberType = typeof(WindowSizes))]
     public void The_headshot_banner_pops_without_leaving_the_window(int width, int height)
     {
         using var game = new MainSceneWindow(width, height);

@@ -19,11 +19,7 @@ namespace Quiver.Desktop.Tests.UI;
 public class ScreenLayoutTests(ITestOutputHelper output)
 {
     [WindowTheory]
-    [InlineData(800, 600)]
-    [InlineData(1024, 768)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(720, 1280)]
+    [MemberData(nameof(WindowSizes.Every), MemberType = typeof(WindowSizes))]
     public void Every_screen_keeps_its_buttons_inside_the_window_reachable_and_apart(int width, int height)
     {
         using var game = new MainSceneWindow(width, height);
@@ -146,11 +142,7 @@ public class ScreenLayoutTests(ITestOutputHelper output)
     // a bonus mission adds its damage goal to the lobby and the heads-up display: it must keep clear of
     // the big mission title, the challenge card and what the display shows at the top
     [WindowTheory]
-    [InlineData(800, 600)]
-    [InlineData(1024, 768)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(720, 1280)]
+    [MemberData(nameof(WindowSizes.Every), MemberType = typeof(WindowSizes))]
     public void A_bonus_missions_goal_bar_keeps_clear_of_the_lobby_and_the_hud(int width, int height)
     {
         using var game = new MainSceneWindow(width, height, SaveBefore(FirstBonusMission()));

@@ -13,6 +13,15 @@ public class ResultScreenTests
     /// <summary>Plays the loaded mission from the lobby: a headshot as the arrow reports one, then every soldier down.</summary>
     private static ResultPanel WinWithAHeadshot(MainSceneRig rig)
     {
+        var result = ClearWithAHeadshot(rig);
+        Assert.True(rig.StepUntil(() => result.IsShown, 10));
+        Assert.True(rig.StepUntil(() => result.IsContinueShown, 15));
+        return result;
+    }
+
+    /// <summary>Plays the first mission to its last step's clear with one headshot on the way; the result is still to come.</summary>
+    private static ResultPanel ClearWithAHeadshot(MainSceneRig rig)
+    {
         Assert.True(rig.StepUntil(() => rig.LevelReady));
         rig.host.Tap(rig.Lobby.GetComponentInChildren<Button>()!);
         rig.host.Step(2);
@@ -23,10 +32,7 @@ public class ResultScreenTests
             foreach (var enemy in step.Targets.ToArray()) enemy.Death();
             rig.host.Step();
         }
-        var result = rig.Find<ResultPanel>();
-        Assert.True(rig.StepUntil(() => result.IsShown, 10));
-        Assert.True(rig.StepUntil(() => result.IsContinueShown, 15));
-        return result;
+        return rig.Find<ResultPanel>();
     }
 
     private static List<string> Lines(ResultPanel result) =>
@@ -80,17 +86,7 @@ public class ResultScreenTests
     public void ClosingTheGameWhileTheLinesStillComePaysTheirRestIntoTheSave()
     {
         using var rig = new MainSceneRig();
-        Assert.True(rig.StepUntil(() => rig.LevelReady));
-        rig.host.Tap(rig.Lobby.GetComponentInChildren<Button>()!);
-        rig.host.Step(2);
-        rig.content.GetAsset<Signal>("headshotEvent")!.Raise();
-        var steps = rig.Chapters.CurrentLevel!.stepController!;
-        while (steps.current is { } step && step.State != LevelStep.StepState.Clear)
-        {
-            foreach (var enemy in step.Targets.ToArray()) enemy.Death();
-            rig.host.Step();
-        }
-        var result = rig.Find<ResultPanel>();
+        var result = ClearWithAHeadshot(rig);
         // the mission's own line is paid, the headshot's not yet
         Assert.True(rig.StepUntil(() => result.bonusRewardPanel!.Lines.Count == 1, 15));
         Assert.Equal(100, rig.Data.money!.Value);

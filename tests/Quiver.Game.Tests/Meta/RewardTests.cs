@@ -9,6 +9,17 @@ namespace Quiver.Game.Tests.Meta;
 /// <summary>The feats of a mission, what the result screen pays for them, and the doubled reward.</summary>
 public class RewardTests
 {
+    /// <summary>A fresh save's first mission, in play, with its reward counter.</summary>
+    private static BonusRewardSystem PlayFirstMission(FlowRig rig)
+    {
+        rig.Save(0, (0, 0, false, false, false));
+        rig.Start();
+        var s = Counter(rig);
+        rig.StepUntilLobby();
+        rig.TapToPlay();
+        return s;
+    }
+
     /// <summary>The reward counter of the main scene, on the shipped board's signals.</summary>
     private static BonusRewardSystem Counter(FlowRig rig)
     {
@@ -54,11 +65,7 @@ public class RewardTests
     public void FeatsEarnTheirAmountsAndMeetTheirChallengesAndARestartClearsEveryRewardAndCount()
     {
         using var rig = new FlowRig(2);
-        rig.Save(0, (0, 0, false, false, false));
-        rig.Start();
-        var s = Counter(rig);
-        rig.StepUntilLobby();
-        rig.TapToPlay();
+        var s = PlayFirstMission(rig);
 
         Feats(s, headshots: 2, piercing: 1, explosions: 1, traps: 3);
         rig.arrowUseCount.Value = 4;
@@ -98,11 +105,7 @@ public class RewardTests
     public void TheResultPaysALineForTheMissionAndEachKindEarnedInOrderAndSavesEveryPayment(int headshots, int piercing, int explosions, int traps, string[] lines, int total)
     {
         using var rig = new FlowRig(2);
-        rig.Save(0, (0, 0, false, false, false));
-        rig.Start();
-        var s = Counter(rig);
-        rig.StepUntilLobby();
-        rig.TapToPlay();
+        var s = PlayFirstMission(rig);
         Feats(s, headshots, piercing, explosions, traps);
         rig.WinLevel();
 
@@ -138,11 +141,7 @@ public class RewardTests
     public void TheNextResultShowsItsLinesOnTheObjectsOfTheLastInOrderAndMakesNoMore()
     {
         using var rig = new FlowRig(2);
-        rig.Save(0, (0, 0, false, false, false));
-        rig.Start();
-        var s = Counter(rig);
-        rig.StepUntilLobby();
-        rig.TapToPlay();
+        var s = PlayFirstMission(rig);
         Feats(s, 2, 1, 0, 0);
         rig.WinLevel();
         rig.StepUntilButtons();
