@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Quiver.Engine;
 using Quiver.Game.Flow;
+using Quiver.Game.Tests.Player;
 
 namespace Quiver.Game.Tests.Flow;
 
@@ -228,68 +229,64 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal(int.MaxValue, b.money.Value);
     }
 
-    [Fact]
-    public void A_save_the_disk_refuses_tells_the_player_and_the_game_plays_on()
+    /// <summary>A data folder path where a file stands, so no save can be written there until it is deleted.</summary>
+    private string BlockedDataFolder()
     {
         var blocked = Path.Combine(_dir, "not-a-folder");
         File.WriteAllText(blocked, "a file where the data folder should be");
+        return blocked;
+    }
+
+    [Fact]
+    public void A_save_the_disk_refuses_tells_the_player_and_the_game_plays_on()
+    {
+        var blocked = BlockedDataFolder();
         using var host = new HeadlessHost();
         host.World.InstallService<IPrefsStore>(new FilePrefsStore(blocked));
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, m) => { if (m.Contains(DataManager.SaveFailedText, StringComparison.Ordinal)) lines.Add(m); };
-        Log.AddSink(sink);
-        try
-        {
-            var b = new TestBoard();
-            b.dataManager.Init();
-            b.money.Add(40);
-            Assert.False(b.dataManager.SaveToStore());
-            Assert.False(b.dataManager.LastSaveSucceeded);
-            Assert.Single(lines);   // no info line in this world: the line goes to the log
-            Assert.Equal(40, b.money.Value);
+        using var log = new LogCapture();
+        List<string> lines() => log.Lines.FindAll(l => l.Contains(DataManager.SaveFailedText, StringComparison.Ordinal));
+        var b = new TestBoard();
+        b.dataManager.Init();
+        b.money.Add(40);
+        Assert.False(b.dataManager.SaveToStore());
+        Assert.False(b.dataManager.LastSaveSucceeded);
+        Assert.Single(lines());   // no info line in this world: the line goes to the log
+        Assert.Equal(40, b.money.Value);
 
-            // once the folder can be written again, the next save takes everything
-            File.Delete(blocked);
-            Assert.True(b.dataManager.SaveToStore());
-            Assert.True(b.dataManager.LastSaveSucceeded);
-            Assert.Contains("\"money\":40", new FilePrefsStore(blocked).TryGet(DataManager.PlayerDataSaveKey, out var v) ? v.StringValue : "");
-        }
-        finally { Log.RemoveSink(sink); }
+        // once the folder can be written again, the next save takes everything
+        File.Delete(blocked);
+        Assert.True(b.dataManager.SaveToStore());
+        Assert.True(b.dataManager.LastSaveSucceeded);
+        Assert.Contains("\"money\":40", new FilePrefsStore(blocked).TryGet(DataManager.PlayerDataSaveKey, out var v) ? v.StringValue : "");
     }
 
     [Fact]
     public void A_save_written_behind_the_game_that_the_disk_refuses_still_tells_the_player()
     {
-        var blocked = Path.Combine(_dir, "not-a-folder");
-        File.WriteAllText(blocked, "a file where the data folder should be");
+        var blocked = BlockedDataFolder();
         using var host = new HeadlessHost();
         var store = new FilePrefsStore(blocked);
         store.WriteBehind(host.World);
         host.World.InstallService<IPrefsStore>(store);
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, m) => { if (m.Contains(DataManager.SaveFailedText, StringComparison.Ordinal)) lines.Add(m); };
-        Log.AddSink(sink);
-        try
-        {
-            var b = new TestBoard();
-            b.dataManager.Init();
-            b.money.Add(40);
-            b.dataManager.SaveToStore();
-            Assert.False(store.Flush());
-            Assert.False(b.dataManager.LastSaveSucceeded);
-            Assert.Single(lines);
-            Assert.False(b.dataManager.SaveToStore());   // known to fail now: the answer says so at once
-            Assert.False(store.Flush());
-            Assert.Equal(2, lines.Count);   // and when that one fails too, the player hears it again
+        using var log = new LogCapture();
+        List<string> lines() => log.Lines.FindAll(l => l.Contains(DataManager.SaveFailedText, StringComparison.Ordinal));
+        var b = new TestBoard();
+        b.dataManager.Init();
+        b.money.Add(40);
+        b.dataManager.SaveToStore();
+        Assert.False(store.Flush());
+        Assert.False(b.dataManager.LastSaveSucceeded);
+        Assert.Single(lines());
+        Assert.False(b.dataManager.SaveToStore());   // known to fail now: the answer says so at once
+        Assert.False(store.Flush());
+        Assert.Equal(2, lines().Count);   // and when that one fails too, the player hears it again
 
-            File.Delete(blocked);
-            b.money.Add(2);
-            b.dataManager.SaveToStore();
-            Assert.True(store.Flush());
-            Assert.True(b.dataManager.LastSaveSucceeded);
-            Assert.Contains("\"money\":42", new FilePrefsStore(blocked).TryGet(DataManager.PlayerDataSaveKey, out var v) ? v.StringValue : "");
-            Assert.Equal(2, lines.Count);
-        }
-        finally { Log.RemoveSink(sink); }
+        File.Delete(blocked);
+        b.money.Add(2);
+        b.dataManager.SaveToStore();
+        Assert.True(store.Flush());
+        Assert.True(b.dataManager.LastSaveSucceeded);
+        Assert.Contains("\"money\":42", new FilePrefsStore(blocked).TryGet(DataManager.PlayerDataSaveKey, out var v) ? v.StringValue : "");
+        Assert.Equal(2, lines().Count);
     }
 }
