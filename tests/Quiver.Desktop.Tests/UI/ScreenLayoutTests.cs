@@ -174,10 +174,15 @@ public class ScreenLayoutTests(ITestOutputHelper output)
             problems.AddRange(Apart("hud", part, caption, what, "the goal's caption"));
         }
         problems.AddRange(ButtonProblems(game.World, hud, width, height).Select(p => $"hud: {p}"));
-        // a headshot's banner pops up just under the bar, for a moment, over the view (a picture to look at)
+        // a headshot's banner pops up under the bar, for a moment, over the view: its letters and
+        // their outline stay clear of the bar
         game.World.Scenes.FindObjectOfType<Quiver.Game.Player.HeadShotManager>()!.headshotEvent!.Raise();
         game.Frames(30);
         game.Shot("bonus-headshot", output);
+        var banner = Ink(game, "HUD/Headshot/Label");
+        var label = game.World.Scenes.Find("HUD")!.transform.Find("Headshot")!.Find("Label")!.gameObject.GetComponent<Text>()!;
+        float outline = label.outlineWidth * (label.canvas?.scaleFactor ?? 1f);
+        problems.AddRange(Apart("hud", new UiRect(banner.xMin - outline, banner.yMin - outline, banner.width + 2 * outline, banner.height + 2 * outline), goal, "the headshot banner", "the goal bar"));
 
         // the end: every soldier down at one blow (his health all spent), and whichever screen it brings
         var steps = ChapterManager.Instance!.CurrentLevel!.stepController!;
