@@ -45,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     }
     private readonly Texture2D _dot;
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    // what the frame samples of each camera's picture: a copy where GL can copy (as the shadow map)
+    private readonly Dictionary<RenderTexture, Texture2D> _copies = new();
     private readonly List<(MeshRenderer r, float d)> _transparent = new();
     private readonly List<Camera> _textureCameras = new();
     // when each texture camera last rendered (entries go with their cameras)
@@ -96,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
 
         _shadow = new ShadowMap(shadowMapSize);
+        Log.Info(GlNative.CanCopyTextures ? "renderer: drawn pictures (shadow map, screen elements) are sampled from copies"
+            : "renderer: this GL cannot copy textures; drawn pictures are sampled where they were drawn");
         Raylib.SetShaderValue(_lit, _litLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_faceSun, _sunLocs.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
         _vertexCache = new WorldVertexCache(_meshes);
@@ -113,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
 
     public bool TryGetTexture(RenderTexture texture, out Texture2D gpuTexture)
     {
+        if (_copies.TryGetValue(texture, out gpuTexture)) return true;
         if (_targets.TryGetValue(texture, out var rt)) { gpuTexture = rt.Texture; return true; }
         gpuTexture = default;
         return false;
@@ -151,7 +156,9 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
             var at = _lastTextureRender.GetValue(c, static _ => new System.Runtime.CompilerServices.StrongBox<double>(double.NegativeInfinity));
             if (_targets.ContainsKey(tex) && now - at.Value < minInterval) continue;
             at.Value = now;
-            RenderView(world, reg, c.Pose, tex.width, tex.height, c.cullingMask, exclude: tex, target: TargetFor(tex));
+            var target = TargetFor(tex);
+            RenderView(world, reg, c.Pose, tex.width, tex.height, c.cullingMask, exclude: tex, target: target);
+            if (_copies.TryGetValue(tex, out var copy)) GlNative.CopyTexture(target.Texture.Id, 0, 0, copy.Id, 0, 0, copy.Width, copy.Height);
         }
         FrameStages.Mark("texture cameras");
 
@@ -163,10 +170,21 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         {
             if (rt.Texture.Width == tex.width && rt.Texture.Height == tex.height) return rt;
             Raylib.UnloadRenderTexture(rt);
+            if (_copies.Remove(tex, out var old)) Raylib.UnloadTexture(old);
         }
         rt = Raylib.LoadRenderTexture(tex.width, tex.height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         _targets[tex] = rt;
+        if (GlNative.CanCopyTextures)
+        {
+            uint id = Rlgl.LoadTexture(null, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id != 0)
+            {
+                var copy = new Texture2D { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetTextureFilter(copy, TextureFilter.Bilinear);
+                _copies[tex] = copy;
+            }
+        }
         return rt;
     }
 
@@ -465,10 +483,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         float unlit = m is not null && m.unlit ? 1 : 0;
         float recv = r.receiveShadows ? 1 : 0;
         float useTex = 0;
-        if (m?.mainTexture is { } tex && _targets.TryGetValue(tex, out var rt))
+        if (m?.mainTexture is { } tex && TryGetTexture(tex, out var picture))
         {
             useTex = 1;
-            _litMat.Maps[0].Texture = rt.Texture;
+            _litMat.Maps[0].Texture = picture;
         }
         else _litMat.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -651,6 +669,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
     {
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
+        foreach (var c in _copies.Values) Raylib.UnloadTexture(c);
+        _copies.Clear();
         _shadow.Dispose();
         foreach (var b in _viewBatches) b.Dispose();
         foreach (var b in _movingBatches) b.Dispose();

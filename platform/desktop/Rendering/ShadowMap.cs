@@ -28,6 +28,27 @@ internal sealed class ShadowMap : IDisposable
             Rlgl.UnloadFramebuffer(fbo);
             return;
         }
+        SetSampling(depth);
+        var tex = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+        _target = new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
+        // the view samples a copy: on software GL, sampling the texture just drawn into makes
+        // the frame's drawing so far go out and wait, every frame, where the copy costs a
+        // plain copy when the map changes
+        DepthTexture = depth;
+        if (GlNative.CanCopyTextures)
+        {
+            uint copy = Rlgl.LoadTextureDepth(size, size, false);
+            if (copy != 0)
+            {
+                SetSampling(copy);
+                DepthTexture = copy;
+            }
+        }
+        Ok = true;
+    }
+
+    private static void SetSampling(uint depth)
+    {
         Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
@@ -37,10 +58,6 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableTexture(depth);
         GlNative.EnableDepthCompare();
         Rlgl.DisableTexture();
-        var tex = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
-        _target = new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
-        DepthTexture = depth;
-        Ok = true;
     }
 
     private Vector3 _lastEye, _lastCenter;
@@ -53,6 +70,7 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Where the casters of the map now drawn stand.</summary>
     public ShadowFootprints Footprints { get; } = new();
     public bool Ok { get; }
+    /// <summary>The texture the view samples: a copy of the drawn map where GL can copy, else the map itself.</summary>
     public uint DepthTexture { get; }
 
     /// <summary>
@@ -104,6 +122,7 @@ internal sealed class ShadowMap : IDisposable
         Raylib.EndMode3D();
         renderer.MarkFootprints(Footprints, center, right, up, distance);
         Raylib.EndTextureMode();
+        if (DepthTexture != _target.Texture.Id) GlNative.CopyTexture(_target.Texture.Id, 0, 0, DepthTexture, 0, 0, Size, Size);
         _lastVP = Raymath.MatrixMultiply(lightView, lightProj);
         _lastEye = eye;
         _lastCenter = center;
@@ -116,6 +135,7 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose()
     {
         if (!Ok) return;
+        if (DepthTexture != _target.Texture.Id) Rlgl.UnloadTexture(_target.Texture.Id);
         Rlgl.UnloadTexture(DepthTexture);
         Rlgl.UnloadFramebuffer(_target.Id);
     }

@@ -16,13 +16,18 @@ namespace Quiver.Desktop.UI;
 /// screen gives the same pixels as drawing it there) and the frame lays one quad per element.
 /// When anything an element shows changes (its text, size, colour, fade, fill or shape) it is
 /// drawn directly until it has held still for a moment, then laid from a fresh picture;
-/// moving it by whole pixels only moves the quad.
+/// moving it by whole pixels only moves the quad. Where GL can copy textures, elements are
+/// drawn in one shared target and each picture is a copy of its part: software GL makes a
+/// frame that samples a texture once drawn into send out and wait for what it drew so far,
+/// every time, and a copy is not such a texture.
 /// </summary>
 public sealed partial class UiDrawer
 {
     private sealed class Layer
     {
+        // the picture: a render target of its own, or a copy out of the shared one
         public RenderTexture2D target;
+        public Texture2D copy;
         public bool hasTarget;
         public bool isText;
         public ImageLayerKey imageKey;
@@ -47,6 +52,15 @@ public sealed partial class UiDrawer
     private readonly Dictionary<Graphic, Layer> _layers = new();
     private readonly List<Graphic> _staleLayers = new();
     private long _layerPixels;
+    // where elements are drawn before their pictures are copied out (see CopyLayers)
+    private RenderTexture2D _drawArea;
+    private bool _hasDrawArea;
+    private bool? _copyLayers;
+
+    private bool CopyLayers => _copyLayers ??= Quiver.Desktop.Rendering.GlNative.CanCopyTextures;
+
+    /// <summary>The texture a layer's picture is in.</summary>
+    private Texture2D Picture(Layer layer) => CopyLayers ? layer.copy : layer.target.Texture;
     private bool _premultiplied;
 
     /// <summary>Keep each element's finished picture and lay it as one quad while it is unchanged.</summary>
@@ -215,7 +229,8 @@ public sealed partial class UiDrawer
         long area = (long)bw * bh;
         if (area > screen * MaxLayerScreens) return false;
         if (!EnsureLayerTarget(layer, bw, bh, screen)) return false;
-        Raylib.BeginTextureMode(layer.target);
+        var target = CopyLayers ? _drawArea : layer.target;
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         // colour blends as usual; alpha adds up, so the texture holds premultiplied colour
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -231,32 +246,59 @@ public sealed partial class UiDrawer
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
+        // GL keeps rows bottom up: the box drawn at the top left is at the top of the texture
+        if (CopyLayers)
+            Quiver.Desktop.Rendering.GlNative.CopyTexture(target.Texture.Id, 0, target.Texture.Height - bh, layer.copy.Id, 0, layer.copy.Height - bh, bw, bh);
         layer.w = bw;
         layer.h = bh;
         LayersRendered++;
         return true;
     }
 
-    private bool EnsureLayerTarget(Layer layer, int w, int h, long screen)
+    private unsafe bool EnsureLayerTarget(Layer layer, int w, int h, long screen)
     {
-        if (layer.hasTarget && layer.target.Texture.Width >= w && layer.target.Texture.Height >= h) return true;
+        if (CopyLayers && !EnsureDrawArea(w, h)) return false;
+        var held = Picture(layer);
+        if (layer.hasTarget && held.Width >= w && held.Height >= h) return true;
         // room to grow, so a counter that gains a digit does not make a new texture each time
         int cw = (w + 63) & ~63, ch = (h + 31) & ~31;
-        long after = _layerPixels - (layer.hasTarget ? (long)layer.target.Texture.Width * layer.target.Texture.Height : 0) + (long)cw * ch;
+        long after = _layerPixels - (layer.hasTarget ? (long)held.Width * held.Height : 0) + (long)cw * ch;
         if (after > screen * MaxAllLayerScreens) return false;
         Unload(layer);
-        layer.target = Raylib.LoadRenderTexture(cw, ch);
-        layer.hasTarget = Raylib.IsRenderTextureValid(layer.target);
+        if (CopyLayers)
+        {
+            uint id = Rlgl.LoadTexture(null, cw, ch, PixelFormat.UncompressedR8G8B8A8, 1);
+            layer.copy = new Texture2D { Id = id, Width = cw, Height = ch, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            layer.hasTarget = id != 0;
+        }
+        else
+        {
+            layer.target = Raylib.LoadRenderTexture(cw, ch);
+            layer.hasTarget = Raylib.IsRenderTextureValid(layer.target);
+        }
         if (!layer.hasTarget) return false;
         _layerPixels += (long)cw * ch;
         return true;
     }
 
+    /// <summary>Makes the shared target at least w by h, growing in steps as the layers' targets do.</summary>
+    private bool EnsureDrawArea(int w, int h)
+    {
+        if (_hasDrawArea && _drawArea.Texture.Width >= w && _drawArea.Texture.Height >= h) return true;
+        int cw = Math.Max((w + 63) & ~63, _hasDrawArea ? _drawArea.Texture.Width : 0), ch = Math.Max((h + 31) & ~31, _hasDrawArea ? _drawArea.Texture.Height : 0);
+        if (_hasDrawArea) Raylib.UnloadRenderTexture(_drawArea);
+        _drawArea = Raylib.LoadRenderTexture(cw, ch);
+        _hasDrawArea = Raylib.IsRenderTextureValid(_drawArea);
+        return _hasDrawArea;
+    }
+
     private void Unload(Layer layer)
     {
         if (!layer.hasTarget) return;
-        _layerPixels -= (long)layer.target.Texture.Width * layer.target.Texture.Height;
-        Raylib.UnloadRenderTexture(layer.target);
+        var held = Picture(layer);
+        _layerPixels -= (long)held.Width * held.Height;
+        if (CopyLayers) Raylib.UnloadTexture(layer.copy);
+        else Raylib.UnloadRenderTexture(layer.target);
         layer.hasTarget = false;
     }
 
@@ -265,7 +307,7 @@ public sealed partial class UiDrawer
     {
         if (!_layers.TryGetValue(g, out var layer) || layer.drawFrame != _frame || !layer.hasTarget) return false;
         SetPremultiplied(true);
-        var tex = layer.target.Texture;
+        var tex = Picture(layer);
         Raylib.DrawTextureRec(tex, new Rectangle(0, tex.Height - layer.h, layer.w, -layer.h), new Vector2(layer.drawX, layer.drawY), new RlColor(255, 255, 255, 255));
         LayersDrawn++;
         return true;
@@ -298,5 +340,7 @@ public sealed partial class UiDrawer
         foreach (var l in _layers.Values) Unload(l);
         _layers.Clear();
         _layerPixels = 0;
+        if (_hasDrawArea) Raylib.UnloadRenderTexture(_drawArea);
+        _hasDrawArea = false;
     }
 }
