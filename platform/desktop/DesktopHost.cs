@@ -164,6 +164,8 @@ public sealed class DesktopHost : IHost
     private void DrawFrame()
     {
         FrameStages.Mark("game logic");
+        // the shadow map goes to GL before the last frame is shown: its copy waits while that frame is finished anyway
+        _renderer.PrepareShadows(World, _clock.Elapsed.TotalSeconds, MinShadowInterval);
         ShowOpenFrame();
         OpenFrame();
         _drewThisFrame = true;
@@ -194,10 +196,12 @@ public sealed class DesktopHost : IHost
         FrameStages.Mark("show frame");
     }
 
+    // shadows and texture cameras redraw at most at the game's frame rate
+    private double MinShadowInterval => World.Clock.TargetFrameRate is > 0 and var target ? 0.9 / target : 0;
+
     private void Draw()
     {
         int w = World.Screen.Width, h = World.Screen.Height;
-        int target = World.Clock.TargetFrameRate;
         _drawOrder.Clear();
         _drawOrder.AddRange(Overlays);
         // stable by order: equal orders keep the order they were added in
@@ -213,7 +217,7 @@ public sealed class DesktopHost : IHost
             try { o.Prepare(World, w, h); }
             catch (Exception e) { if (_faultyOverlays.Add(o)) Log.Error($"overlay {o.GetType().Name}: {e}"); }
         }
-        _renderer.RenderFrame(World, w, h, _clock.Elapsed.TotalSeconds, target > 0 ? 0.9 / target : 0);
+        _renderer.RenderFrame(World, w, h, _clock.Elapsed.TotalSeconds, MinShadowInterval);
         foreach (var o in _drawOrder)
         {
             try { o.Draw(World, w, h); FrameStages.Mark(o.GetType().Name); }

@@ -134,13 +134,8 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         var brain = CameraBrain.Of(world);
         _viewIndex = 0;
         _frame++;
-        var main0 = brain.MainCameraComponent;
-
-        // one shadow map a frame, around the main view; texture cameras look at the same world
-        var sun = reg.Sun;
-        _shadowsThisFrame = sun is not null && sun.shadows && _shadow.Ok;
-        if (_shadowsThisFrame) _lightVP = _shadow.Render(reg, brain.MainPose, sun!, reg.Lighting.shadowDistance, this, main0?.cullingMask ?? LayerTable.Everything, now, minInterval);
-        FrameStages.Mark("shadow map");
+        if (!_shadowsPrepared) PrepareShadows(world, now, minInterval);
+        _shadowsPrepared = false;
 
         var main = brain.MainCameraComponent;
         RenderView(world, reg, brain.MainPose, width, height, main?.cullingMask ?? LayerTable.Everything, exclude: null, target: null);
@@ -162,6 +157,26 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         }
         FrameStages.Mark("texture cameras");
 
+    }
+
+    private bool _shadowsPrepared;
+
+    /// <summary>
+    /// Draws the frame's shadow map (one a frame, around the main view; texture cameras look
+    /// at the same world). The host calls this before the previous frame goes on screen:
+    /// copying the map out for the view waits until GL has drawn it, and there that wait
+    /// falls together with the wait for the last frame's picture.
+    /// <see cref="RenderFrame"/> draws it itself when this was not called.
+    /// </summary>
+    public void PrepareShadows(World world, double now, double minInterval)
+    {
+        var reg = RenderRegistry.Of(world);
+        var brain = CameraBrain.Of(world);
+        var sun = reg.Sun;
+        _shadowsThisFrame = sun is not null && sun.shadows && _shadow.Ok;
+        if (_shadowsThisFrame) _lightVP = _shadow.Render(reg, brain.MainPose, sun!, reg.Lighting.shadowDistance, this, brain.MainCameraComponent?.cullingMask ?? LayerTable.Everything, now, minInterval);
+        _shadowsPrepared = true;
+        FrameStages.Mark("shadow map");
     }
 
     private RenderTexture2D TargetFor(RenderTexture tex)
