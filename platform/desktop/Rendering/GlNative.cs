@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Quiver.Desktop.Rendering;
 
@@ -73,6 +74,14 @@ internal static unsafe class GlNative
             fixed (byte* n = name) CopyImageGl = (delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void>)GetProcGl(n);
         }
         return CopyImageGl != null;
+    }
+
+    /// <summary>An empty colour texture, w by h, to copy drawn pictures into; false when GL makes none.</summary>
+    public static bool TryMakeCopyTarget(int w, int h, out Texture2D texture)
+    {
+        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return id != 0;
     }
 
     /// <summary>

@@ -190,15 +190,10 @@ internal sealed unsafe class SceneRenderer : IRenderTextureSource, IDisposable
         rt = Raylib.LoadRenderTexture(tex.width, tex.height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         _targets[tex] = rt;
-        if (GlNative.CanCopyTextures)
+        if (GlNative.CanCopyTextures && GlNative.TryMakeCopyTarget(tex.width, tex.height, out var copy))
         {
-            uint id = Rlgl.LoadTexture(null, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id != 0)
-            {
-                var copy = new Texture2D { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetTextureFilter(copy, TextureFilter.Bilinear);
-                _copies[tex] = copy;
-            }
+            Raylib.SetTextureFilter(copy, TextureFilter.Bilinear);
+            _copies[tex] = copy;
         }
         return rt;
     }

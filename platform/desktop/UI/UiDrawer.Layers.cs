@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quiver.Engine;
 using Quiver.Engine.UI;
+using Quiver.Desktop.Rendering;
 using Raylib_cs;
 using Color = Quiver.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -57,7 +58,7 @@ public sealed partial class UiDrawer
     private bool _hasDrawArea;
     private bool? _copyLayers;
 
-    private bool CopyLayers => _copyLayers ??= Quiver.Desktop.Rendering.GlNative.CanCopyTextures;
+    private bool CopyLayers => _copyLayers ??= GlNative.CanCopyTextures;
 
     /// <summary>The texture a layer's picture is in.</summary>
     private Texture2D Picture(Layer layer) => CopyLayers ? layer.copy : layer.target.Texture;
@@ -248,14 +249,14 @@ public sealed partial class UiDrawer
         }
         // GL keeps rows bottom up: the box drawn at the top left is at the top of the texture
         if (CopyLayers)
-            Quiver.Desktop.Rendering.GlNative.CopyTexture(target.Texture.Id, 0, target.Texture.Height - bh, layer.copy.Id, 0, layer.copy.Height - bh, bw, bh);
+            GlNative.CopyTexture(target.Texture.Id, 0, target.Texture.Height - bh, layer.copy.Id, 0, layer.copy.Height - bh, bw, bh);
         layer.w = bw;
         layer.h = bh;
         LayersRendered++;
         return true;
     }
 
-    private unsafe bool EnsureLayerTarget(Layer layer, int w, int h, long screen)
+    private bool EnsureLayerTarget(Layer layer, int w, int h, long screen)
     {
         if (CopyLayers && !EnsureDrawArea(w, h)) return false;
         var held = Picture(layer);
@@ -265,12 +266,7 @@ public sealed partial class UiDrawer
         long after = _layerPixels - (layer.hasTarget ? (long)held.Width * held.Height : 0) + (long)cw * ch;
         if (after > screen * MaxAllLayerScreens) return false;
         Unload(layer);
-        if (CopyLayers)
-        {
-            uint id = Rlgl.LoadTexture(null, cw, ch, PixelFormat.UncompressedR8G8B8A8, 1);
-            layer.copy = new Texture2D { Id = id, Width = cw, Height = ch, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            layer.hasTarget = id != 0;
-        }
+        if (CopyLayers) layer.hasTarget = GlNative.TryMakeCopyTarget(cw, ch, out layer.copy);
         else
         {
             layer.target = Raylib.LoadRenderTexture(cw, ch);
