@@ -56,9 +56,8 @@ public sealed partial class UiDrawer
     // where elements are drawn before their pictures are copied out (see CopyLayers)
     private RenderTexture2D _drawArea;
     private bool _hasDrawArea;
-    private bool? _copyLayers;
 
-    private bool CopyLayers => _copyLayers ??= GlNative.CanCopyTextures;
+    private static bool CopyLayers => GlNative.CanCopyTextures;
 
     /// <summary>The texture a layer's picture is in.</summary>
     private Texture2D Picture(Layer layer) => CopyLayers ? layer.copy : layer.target.Texture;
